@@ -1,0 +1,75 @@
+namespace Pipit.Engine;
+
+/// <summary>
+/// Scenes are built by builders registered under a name; aliases lead to the same scene, which
+/// always reports its registered name. A load is asynchronous: the current scene stays until the
+/// start of the next frame, then it is torn down and the new one built.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Dictionary<string, (string Name, Action<Scene> Build)> _builders = new();
+    private string? _pending;
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+        ActiveScene = new Scene(world, "");
+        PersistentScene = new Scene(world, "DontDestroyOnLoad");
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects that survive scene loads.</summary>
+    public Scene PersistentScene { get; }
+
+    public string? PendingLoad => _pending;
+
+    /// <summary>Raised after a scene has been built and activated.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(string name, Action<Scene> build, params string[] aliases)
+    {
+        _builders[name] = (name, build);
+        foreach (var alias in aliases) _builders[alias] = (name, build);
+    }
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>The name a scene reports once loaded (an alias resolves to its scene).</summary>
+    public string? CanonicalName(string name) => _builders.TryGetValue(name, out var b) ? b.Name : null;
+
+    public bool LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            _world.Log.Write($"no scene named {name}");
+            return false;
+        }
+        _pending = name;
+        return true;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (_pending is not { } name) return;
+        _pending = null;
+        var (canonical, build) = _builders[name];
+
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) root.DestroyNow();
+
+        var scene = new Scene(_world, canonical);
+        ActiveScene = scene;
+        _world.Lifecycle.BeginBuild();
+        try { build(scene); }
+        finally
+        {
+            _world.Lifecycle.EndBuild();
+        }
+        foreach (var root in scene.Roots.ToArray()) root.SetActiveInHierarchyQuietly();
+        foreach (var root in scene.Roots.ToArray()) root.ActivateBuilt();
+        _world.MarkChanged();
+        SceneLoaded?.Invoke(scene);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Pipit.Engine;
+
+/// <summary>What a world is given by its host: the parts that differ between window and tests.</summary>
+public sealed class EngineServices
+{
+    public required IResourceStore Resources { get; init; }
+    public required IKeyValueStore Settings { get; init; }
+    public required IKeyValueStore SavedValues { get; init; }
+    public required IPlatform Platform { get; init; }
+    public required IAudioDevice Audio { get; init; }
+    public required IWebClient Web { get; init; }
+    public required DebugLog Log { get; init; }
+}
+
+/// <summary>
+/// One running game: its scenes, objects, clock, bus and services. A frame runs, in order:
+/// work posted from other threads, a pending scene load, Start of new components, pointer and
+/// keyboard input, Update, timed routines, tweens, delayed messages, end-of-frame destroys.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<SceneObject> _orderScratch = new();
+    private long _changeCount;
+
+    public World(EngineServices services)
+    {
+        Resources = services.Resources;
+        Settings = services.Settings;
+        SavedValues = services.SavedValues;
+        Platform = services.Platform;
+        Audio = services.Audio;
+        Web = services.Web;
+        Log = services.Log;
+        Time = new GameClock();
+        Bus = new MessageBus(this);
+        Random = new SharedRandom(() => Platform.Now);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Input = new PointerInput(this);
+        Keyboard = new KeyboardInput(this);
+        Camera = new Camera();
+        Files = new DataFiles(Platform.DataFolder);
+    }
+
+    public IResourceStore Resources { get; }
+    public IKeyValueStore Settings { get; }
+    public IKeyValueStore SavedValues { get; }
+    public IPlatform Platform { get; }
+    public IAudioDevice Audio { get; }
+    public IWebClient Web { get; }
+    public DebugLog Log { get; }
+    public GameClock Time { get; }
+    public MessageBus Bus { get; }
+    public SharedRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public PointerInput Input { get; }
+    public KeyboardInput Keyboard { get; }
+    public Camera Camera { get; }
+    public DataFiles Files { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Tests set this so that an exception in a component fails the test instead of only being logged.</summary>
+    public bool RethrowErrors { get; set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Counts every change to what is drawn; a host redraws only when it moved on.</summary>
+    public long ChangeCount => _changeCount;
+    public void MarkChanged() => _changeCount++;
+
+    public int LiveComponentCount => Lifecycle.LiveCount;
+
+    public void Frame(float deltaSeconds)
+    {
+        Time.Advance(deltaSeconds);
+        MainThread.Drain(Log);
+        Scenes.ApplyPendingLoad();
+        Lifecycle.RunPendingStarts();
+        Input.Dispatch();
+        Keyboard.Dispatch();
+        Lifecycle.RunUpdates();
+        Routines.Step();
+        Tweens.Step(Time.DeltaTime);
+        Bus.DeliverDue(Time.Time);
+        FlushDestroys();
+    }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => CreateObject(name, parent, null);
+
+    internal SceneObject CreateObject(string name, SceneObject? parent, Scene? scene)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent != null) obj.SetParent(parent, keepWorldPosition: false);
+        else (scene ?? Scenes.ActiveScene).AddRoot(obj);
+        obj.RefreshActivation();
+        MarkChanged();
+        return obj;
+    }
+
+    /// <summary>An inactive object outside every scene, to be copied with Instantiate.</summary>
+    public SceneObject CreateTemplate(string name)
+    {
+        var obj = new SceneObject(this, name) { IsTemplateRoot = true };
+        return obj;
+    }
+
+    /// <summary>Copies a template (or any object) into the active scene, at a world position if given.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3? position = null, SceneObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = original.CloneTree(map);
+        copy.FinishClone(original, map);
+        Lifecycle.BeginBuild();
+        try
+        {
+            if (parent != null) copy.SetParent(parent, keepWorldPosition: false);
+            else Scenes.ActiveScene.AddRoot(copy);
+            if (position is { } p) copy.Transform.Position = p;
+        }
+        finally { Lifecycle.EndBuild(); }
+        copy.SetActiveInHierarchyQuietly();
+        copy.ActivateBuilt();
+        MarkChanged();
+        return copy;
+    }
+
+    /// <summary>The first object with this name that is active in the hierarchy, in the loaded scene or among the survivors of scene loads.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in Scenes.ActiveScene.Roots)
+            if (FindActive(root, name) is { } hit) return hit;
+        foreach (var root in Scenes.PersistentScene.Roots)
+            if (FindActive(root, name) is { } hit) return hit;
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Children)
+            if (FindActive(child, name) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>Finds the first live component of a type in the loaded scenes.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+            foreach (var root in scene.Roots)
+                if (root.ActiveInHierarchy && root.GetComponentInChildren<T>(includeInactive: false) is { } c) return c;
+        return null;
+    }
+
+    /// <summary>Marks an object to survive scene loads (it moves to the persistent scene as a root).</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Root;
+        if (root.IsTemplate || root.Scene == Scenes.PersistentScene) return;
+        root.Scene?.RemoveRoot(root);
+        Scenes.PersistentScene.AddRoot(root);
+    }
+
+    /// <summary>Destroys at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is { IsDestroyed: false } && !_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once: for singletons that must not run a second instance.</summary>
+    public void DestroyImmediate(SceneObject? obj) => obj?.DestroyNow();
+
+    private void FlushDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        var batch = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        foreach (var obj in batch) obj.DestroyNow();
+    }
+
+    /// <summary>
+    /// Objects in drawing order: the loaded scene, then the survivors, each in hierarchy order,
+    /// sorted by world z from far (large z) to near; the last one is in front.
+    /// </summary>
+    public void CollectDrawOrder(List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var root in Scenes.ActiveScene.Roots) Collect(root, into);
+        foreach (var root in Scenes.PersistentScene.Roots) Collect(root, into);
+        SortByDepth(into);
+    }
+
+    internal List<SceneObject> DrawOrderScratch()
+    {
+        CollectDrawOrder(_orderScratch);
+        return _orderScratch;
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        into.Add(obj);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
+    private static void SortByDepth(List<SceneObject> list)
+    {
+        // Insertion sort keeps hierarchy order among equal depths and is cheap on nearly sorted input.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var z = item.Transform.Position.Z;
+            var j = i - 1;
+            while (j >= 0 && list[j].Transform.Position.Z < z) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        foreach (var root in Scenes.ActiveScene.Roots.ToArray()) root.DestroyNow();
+        foreach (var root in Scenes.PersistentScene.Roots.ToArray()) root.DestroyNow();
+        IsDisposed = true;
+        (Settings as IDisposable)?.Dispose();
+        if (!ReferenceEquals(SavedValues, Settings)) (SavedValues as IDisposable)?.Dispose();
+        (Web as IDisposable)?.Dispose();
+    }
+}

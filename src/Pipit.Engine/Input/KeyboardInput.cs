@@ -1,0 +1,41 @@
+namespace Pipit.Engine;
+
+/// <summary>Typed text and the confirm and erase keys, delivered to the focused input field.</summary>
+public sealed class KeyboardInput
+{
+    private readonly World _world;
+    private readonly System.Text.StringBuilder _typed = new();
+    private int _backspaces;
+    private bool _enter;
+
+    internal KeyboardInput(World world) => _world = world;
+
+    public InputField? Focused { get; private set; }
+
+    public void Type(string text) => _typed.Append(text);
+    public void Backspace() => _backspaces++;
+    public void Enter() => _enter = true;
+
+    public void Focus(InputField? field)
+    {
+        if (Focused == field) return;
+        if (Focused != null) Focused.IsFocused = false;
+        Focused = field is { Interactable: true } ? field : null;
+        if (Focused != null) Focused.IsFocused = true;
+        _world.MarkChanged();
+    }
+
+    internal void Dispatch()
+    {
+        if (Focused is { } f && (!f.Live || f.SceneObject.IsDestroyed)) Focus(null);
+        if (Focused is { } field)
+        {
+            for (var i = 0; i < _backspaces; i++) field.EraseLast();
+            if (_typed.Length > 0) field.Append(_typed.ToString());
+            if (_enter) field.Submit();
+        }
+        _typed.Clear();
+        _backspaces = 0;
+        _enter = false;
+    }
+}

@@ -1,0 +1,22 @@
+using System.Collections.Concurrent;
+
+namespace Pipit.Engine;
+
+/// <summary>Carries work from other threads (downloads, SDK callbacks) onto the main thread, run at the start of a frame.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _work = new();
+
+    public void Post(Action work) => _work.Enqueue(work);
+
+    public int Count => _work.Count;
+
+    internal void Drain(DebugLog log)
+    {
+        while (_work.TryDequeue(out var w))
+        {
+            try { w(); }
+            catch (Exception e) { log.Write($"error in posted work: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}

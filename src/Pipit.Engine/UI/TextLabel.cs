@@ -1,0 +1,32 @@
+namespace Pipit.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line (or a few lines) of text centred on its object, sized in local units.</summary>
+public sealed class TextLabel : Graphic
+{
+    private string _text = "";
+    private float _fontSize = 48;
+
+    public string Text
+    {
+        get => _text;
+        set { value ??= ""; if (_text != value) { _text = value; MarkChanged(); } }
+    }
+
+    public float FontSize
+    {
+        get => _fontSize;
+        set { if (_fontSize != value) { _fontSize = value; MarkChanged(); } }
+    }
+
+    /// <summary>Resource path of the TTF font, e.g. "fonts/Andika-Bold".</summary>
+    public string Font { get; set; } = "fonts/Andika-Regular";
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>A soft outline drawn around the letters, for text over pictures; Clear for none.</summary>
+    public Color Outline { get; set; } = Color.Clear;
+
+    public float OutlineWidth { get; set; } = 3f;
+}

@@ -1,0 +1,13 @@
+using Pipit.Engine;
+using Pipit.Game.Core;
+
+namespace Pipit.Game.Scenes;
+
+public static class LevelScene
+{
+    public static void Build(Scene scene)
+    {
+        var canvas = scene.CreateCanvas();
+        canvas.Child("Title", 0, 300, 1200, 200).AddText("LevelScene", 96, Theme.Ink);
+    }
+}

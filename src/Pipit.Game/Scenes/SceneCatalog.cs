@@ -1,0 +1,17 @@
+using Pipit.Engine;
+using Pipit.Game.Core;
+
+namespace Pipit.Game.Scenes;
+
+/// <summary>Every scene, one line each: its name, its builder and the other name it is known by.</summary>
+public static class SceneCatalog
+{
+    public static void Register(World world, GameSettings settings)
+    {
+        world.Scenes.Register(SceneNames.Boot, s => BootScene.Build(s, settings));
+        world.Scenes.Register(SceneNames.MainScene, MainMenuScene.Build, SceneNames.MainMenu);
+        world.Scenes.Register(SceneNames.LevelScene, LevelScene.Build, SceneNames.LevelScreen);
+        world.Scenes.Register(SceneNames.GameScene, GameScene.Build);
+        world.Scenes.Register(SceneNames.StickerScene, Stickers.StickerSceneBuilder.Build);
+    }
+}
