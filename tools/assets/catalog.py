@@ -117,3 +117,21 @@ def spoken_clips():
     for c in "abcdefghijklmnopqrstuvwxyz":
         out.append(("letters", f"audio/letters/{c}", letter_text(c), c))
     return out
+
+
+def write_word_list(assets):
+    import os
+    path = os.path.join(assets, "data", "words.txt")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as f:
+        f.write("# Words of the first-letter and spelling games, one per line, lower case a-z.\n"
+                "# Each word has pictures/words/<word>.png and audio/spelling/<word>.ogg.\n"
+                "# The spelling game uses the words of at most 5 letters.\n")
+        for w, _icon, _say in WORDS:
+            f.write(w + "\n")
+    print(f"words: {len(WORDS)}")
+
+
+if __name__ == "__main__":
+    import sys
+    write_word_list(sys.argv[1])
