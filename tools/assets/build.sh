@@ -15,12 +15,13 @@ if [ ! -d "$here/node_modules/@iconify-json/fluent-emoji" ] ||
 fi
 
 # Generated folders are rebuilt from nothing; hand-written files (README.md,
-# CREDITS.md) and the licence texts stay.
-rm -rf "$assets/audio" "$assets/pictures" "$assets/fonts" "$assets/data"
+# CREDITS.md) stay.
+rm -rf "$assets/audio" "$assets/pictures" "$assets/fonts" "$assets/data" "$assets/licenses"
 mkdir -p "$assets"
 
 python3 "$here/catalog.py" "$assets"
 bash "$here/fonts.sh" "$assets"            # before the pictures: they use the fonts
+bash "$here/licenses.sh" "$assets"
 python3 "$here/voice.py" "$assets" &
 bash "$here/sounds.sh" "$assets" &
 python3 "$here/music.py" "$assets" &
