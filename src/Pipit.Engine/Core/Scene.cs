@@ -13,7 +13,7 @@ public sealed class Scene
 
     public World World { get; }
     public string Name { get; }
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     internal void AddRoot(SceneObject obj)
     {

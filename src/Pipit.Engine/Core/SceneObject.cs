@@ -21,8 +21,8 @@ public sealed class SceneObject
     public World World { get; }
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<SceneObject> Children => new(_children);
+    public ListView<Component> Components => new(_components);
 
     /// <summary>The scene this object belongs to (through its root); null for templates.</summary>
     public Scene? Scene => Root.OwnScene;

@@ -16,6 +16,8 @@ public sealed class PointerInput
     private bool _wasDown;
     private SceneObject? _pressed;
     private Button? _pressedButton;
+    private Vector2 _hoverScreen = new(float.NaN);
+    private long _hoverChange = -1;
 
     internal PointerInput(World world) => _world = world;
 
@@ -60,12 +62,12 @@ public sealed class PointerInput
             _pressedButton = _pressed?.GetComponent<Button>() is { IsClickable: true } b ? b : null;
             if (_pressedButton != null) _pressedButton.IsPressed = true;
             _world.Keyboard.Focus(_pressed?.GetComponent<InputField>());
-            if (_pressed != null) Call<IPointerDownHandler>(_pressed, h => h.OnPointerDown(e));
+            if (_pressed != null) Call(_pressed, Phase.Down, e);
             _world.MarkChanged();
         }
         else if (_down && _wasDown)
         {
-            if (_pressed is { IsDestroyed: false }) Call<IPointerDragHandler>(_pressed, h => h.OnPointerDrag(e));
+            if (_pressed is { IsDestroyed: false }) Call(_pressed, Phase.Drag, e);
         }
         else if (!_down && _wasDown)
         {
@@ -74,24 +76,46 @@ public sealed class PointerInput
             _pressed = null;
             _pressedButton = null;
             if (button != null) button.IsPressed = false;
-            if (pressed is { IsDestroyed: false }) Call<IPointerUpHandler>(pressed, h => h.OnPointerUp(e));
+            if (pressed is { IsDestroyed: false }) Call(pressed, Phase.Up, e);
             if (button is { IsClickable: true } && HitTest(point) == button.SceneObject) button.Click();
             _world.MarkChanged();
         }
         _wasDown = _down;
 
-        var hovered = _down ? _pressed : HitTest(point);
-        if (hovered != Hovered) { Hovered = hovered; _world.MarkChanged(); }
+        // Hover only needs a new hit test when the pointer or the scene moved.
+        if (_down) SetHovered(_pressed);
+        else if (_screen != _hoverScreen || _world.ChangeCount != _hoverChange) SetHovered(HitTest(point));
+        _hoverScreen = _screen;
+        _hoverChange = _world.ChangeCount;
     }
 
-    private void Call<T>(SceneObject obj, Action<T> call) where T : class
+    private void SetHovered(SceneObject? hovered)
+    {
+        if (hovered == Hovered) return;
+        Hovered = hovered;
+        _world.MarkChanged();
+    }
+
+    private enum Phase { Down, Drag, Up }
+
+    private void Call(SceneObject obj, Phase phase, PointerEvent e)
     {
         _handlers.Clear();
-        foreach (var c in obj.Components) if (c is T && c.Live) _handlers.Add(c);
+        foreach (var c in obj.Components)
+            if (c.Live && (phase == Phase.Down ? c is IPointerDownHandler : phase == Phase.Drag ? c is IPointerDragHandler : c is IPointerUpHandler))
+                _handlers.Add(c);
         foreach (var c in _handlers)
         {
             if (!c.Live) continue;
-            try { call((T)(object)c); }
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Down: ((IPointerDownHandler)c).OnPointerDown(e); break;
+                    case Phase.Drag: ((IPointerDragHandler)c).OnPointerDrag(e); break;
+                    default: ((IPointerUpHandler)c).OnPointerUp(e); break;
+                }
+            }
             catch (Exception ex)
             {
                 _world.Log.Write($"error in pointer handler of {c}: {ex.GetType().Name}: {ex.Message}");

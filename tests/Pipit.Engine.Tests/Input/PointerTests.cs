@@ -1,0 +1,125 @@
+using Pipit.Engine.Testing;
+using System.Numerics;
+
+namespace Pipit.Engine.Tests.Input;
+
+public class PointerTests
+{
+    [Fact]
+    public void The_pressed_object_hears_down_then_drag_every_frame_while_held_then_up_wherever_released()
+    {
+        using var host = Hosts.Empty();
+        var piece = Piece(host, "piece", 0, 0);
+        var ear = piece.AddComponent<Ear>();
+
+        host.Press(new Vector2(0.1f, 0.1f));
+        Assert.Equal(["down"], ear.Heard);
+        host.StepFrames(3); // held still: drag is heard every frame anyway
+        Assert.Equal(["down", "drag", "drag", "drag"], ear.Heard);
+        host.DragTo(new Vector2(6, -4), 0.1f);
+        host.Release();
+        Assert.Equal("up", ear.Heard[^1]);
+        Assert.Equal(new Vector3(6, -4, 0), Round(ear.LastWorld));
+    }
+
+    [Fact]
+    public void Only_the_topmost_enabled_target_under_the_pointer_takes_the_press()
+    {
+        using var host = Hosts.Empty();
+        var below = Piece(host, "below", 0, 0).AddComponent<Ear>();
+        var above = Piece(host, "above", 0, 0).AddComponent<Ear>();
+
+        host.Tap(Vector2.Zero);
+        Assert.Empty(below.Heard);
+        Assert.Equal(["down", "up"], above.Heard);
+
+        above.SceneObject.GetComponent<BoxCollider2D>()!.Enabled = false;
+        host.Tap(Vector2.Zero);
+        Assert.Equal(["down", "up"], below.Heard);
+
+        host.Tap(new Vector2(5, 5)); // nothing there
+        Assert.Equal(["down", "up"], below.Heard);
+    }
+
+    [Fact]
+    public void A_switched_off_handler_hears_nothing_though_its_collider_still_covers()
+    {
+        using var host = Hosts.Empty();
+        var below = Piece(host, "below", 0, 0).AddComponent<Ear>();
+        var above = Piece(host, "above", 0, 0).AddComponent<Ear>();
+        above.Enabled = false;
+        host.Tap(Vector2.Zero);
+        Assert.Empty(above.Heard);
+        Assert.Empty(below.Heard);
+    }
+
+    [Fact]
+    public void A_button_clicks_on_down_and_up_over_it_and_not_when_not_interactable()
+    {
+        using var host = Hosts.Empty();
+        var canvas = host.World.Scenes.ActiveScene.CreateCanvas();
+        var clicks = 0;
+        var button = canvas.Child("Play", 100, 0, 200, 100).AddButton(() => clicks++);
+
+        host.Tap("Play");
+        Assert.Equal(1, clicks);
+
+        host.Press("Play");
+        host.DragTo(new Vector2(5, 5));
+        host.Release(); // released elsewhere: no click
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        host.Tap("Play");
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void An_input_field_takes_typed_digits_when_focused_by_a_tap()
+    {
+        using var host = Hosts.Empty();
+        var canvas = host.World.Scenes.ActiveScene.CreateCanvas();
+        var field = canvas.Child("Year", 0, 0, 400, 100).AddComponent<InputField>();
+        field.DigitsOnly = true;
+        field.MaxLength = 4;
+        string? submitted = null;
+        field.Submitted += s => submitted = s;
+
+        host.Type("12");
+        Assert.Equal("", field.Text); // not focused yet
+        host.Tap("Year");
+        host.Type("2a01 89");
+        Assert.Equal("2018", field.Text);
+        host.World.Keyboard.Backspace();
+        host.Type("ENTER");
+        Assert.Equal("201", submitted);
+    }
+
+    [Fact]
+    public void Screen_and_world_points_convert_through_the_letterboxed_view()
+    {
+        var camera = new Camera { Viewport = (0, 60, 1280, 720) };
+        Assert.Equal(new Vector3(0, 0, 0), camera.ScreenToWorldPoint(new Vector3(640, 420, 0)));
+        Assert.Equal(new Vector3(-9.6f, 5.4f, 0), camera.ScreenToWorldPoint(new Vector3(0, 60, 0)));
+        var back = camera.WorldToScreenPoint(new Vector3(3, -2, 0));
+        Assert.Equal(new Vector3(3, -2, 0), Round(camera.ScreenToWorldPoint(new Vector3(back, 0))));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    private static SceneObject Piece(TestHost host, string name, float x, float y)
+    {
+        var obj = host.World.CreateObject(name).At(x, y).Sized(1, 1);
+        obj.AddComponent<BoxCollider2D>();
+        return obj;
+    }
+
+    private sealed class Ear : Component, IPointerDownHandler, IPointerDragHandler, IPointerUpHandler
+    {
+        public List<string> Heard = new();
+        public Vector3 LastWorld;
+        public void OnPointerDown(PointerEvent e) { Heard.Add("down"); LastWorld = e.WorldPosition; }
+        public void OnPointerDrag(PointerEvent e) { Heard.Add("drag"); LastWorld = e.WorldPosition; }
+        public void OnPointerUp(PointerEvent e) { Heard.Add("up"); LastWorld = e.WorldPosition; }
+    }
+}

@@ -1,0 +1,65 @@
+using Pipit.Engine.Testing;
+
+namespace Pipit.Engine.Tests.Resources;
+
+public sealed class ResourceTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("pipit-assets-").FullName;
+    private readonly DebugLog _log = new();
+    private readonly List<string> _lines = new();
+
+    public ResourceTests() => _log.AddSink(_lines.Add);
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Fact]
+    public void A_missing_clip_or_picture_is_empty_and_leaves_one_debug_line()
+    {
+        var store = new FileResourceStore(_root, _log);
+        var clip = store.LoadClip("audio/questions/nothing");
+        Assert.True(clip.IsEmpty);
+        Assert.Equal(0, clip.Length);
+        Assert.Same(clip, store.LoadClip("audio/questions/nothing"));
+        Assert.True(store.LoadSprite("pictures/none").IsEmpty);
+        Assert.Equal(["missing clip audio/questions/nothing", "missing picture pictures/none"], _lines);
+    }
+
+    [Fact]
+    public void Paths_that_climb_out_of_the_assets_folder_are_refused()
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secret.txt"), "x");
+        var store = new FileResourceStore(_root, _log);
+        Assert.Null(store.ReadText("../secret.txt"));
+    }
+
+    [Fact]
+    public void Pictures_of_a_folder_come_sorted_by_name_with_their_pixel_sizes()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_root, "pictures", "words")).FullName;
+        foreach (var (name, w) in new[] { ("cat", 3), ("apple", 2), ("bee", 1) })
+            File.WriteAllBytes(Path.Combine(dir, name + ".png"), Png(w, 5));
+        var store = new FileResourceStore(_root, _log);
+        var sprites = store.LoadSprites("pictures/words");
+        Assert.Equal(["apple", "bee", "cat"], sprites.Select(s => s.Name));
+        Assert.Equal((2, 5), (sprites[0].Width, sprites[0].Height));
+    }
+
+    [Fact]
+    public void Real_clips_report_their_length_from_the_file()
+    {
+        var assets = FileResourceStore.Locate();
+        if (assets is null || !File.Exists(Path.Combine(assets, "audio/fx/correct.ogg"))) return; // assets not built yet
+        var clip = new FileResourceStore(assets, _log).LoadClip("audio/fx/correct");
+        Assert.InRange(clip.Length, 0.1f, 5f);
+    }
+
+    /// <summary>Just enough of a PNG for its header to be read.</summary>
+    private static byte[] Png(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
+    }
+}
