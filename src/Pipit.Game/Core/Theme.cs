@@ -7,6 +7,7 @@ public static class Theme
 {
     public const string Font = "fonts/Andika-Regular";
     public const string BoldFont = "fonts/Andika-Bold";
+    public const string TitleFont = "fonts/Fredoka";
 
     public static readonly Color Ink = Color.FromHex("3D2C5E");        // dark plum for text on light
     public static readonly Color Sky = Color.FromHex("8FD3FF");

@@ -1,14 +1,22 @@
 using Pipit.Engine;
+using Pipit.Game.Ads;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Scenes;
 
+/// <summary>The first scene: creates what lives for the whole run, then moves on to the main menu.</summary>
 public static class BootScene
 {
     public static void Build(Scene scene, GameSettings settings)
     {
-        Feedback.FeedbackSetup.BuildLastingObjects(scene);
         scene.CreateObject("MainAppManager").AddComponent<MainAppManager>();
+        Feedback.FeedbackSetup.BuildLastingObjects(scene);
+        scene.CreateObject("AdManager").AddComponent<AdManager>();
+
+        // One frame of the menu's sky, so the window never opens on black.
+        var canvas = scene.CreateCanvas();
+        SceneWidgets.Background(canvas, "pictures/backgrounds/menu");
+
         scene.World.Scenes.LoadScene(SceneNames.MainScene);
     }
 }

@@ -1,13 +1,61 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Games;
 
 namespace Pipit.Game.Scenes;
 
+/// <summary>
+/// The game scene: the board and the oblong panel, the twelve mini-games at their level indexes,
+/// the question label, the way back, the question counter, the feedback pieces, and the
+/// dispatcher that runs the question loop over them.
+/// </summary>
 public static class GameScene
 {
-    public static void Build(Scene scene)
+    public const float BoardX = 110, BoardY = -40, BoardWidth = 1500, BoardHeight = 760;
+    public const float TopBarY = 450;
+
+    public static void Build(Scene scene) => Build(scene, GameCatalog.Builders);
+
+    /// <summary>Builds the scene over any list of mini-game builders (tests pass small fakes).</summary>
+    public static void Build(Scene scene, IReadOnlyList<Func<GameSceneKit, SceneObject>> builders)
     {
+        var resources = scene.World.Resources;
         var canvas = scene.CreateCanvas();
-        canvas.Child("Title", 0, 300, 1200, 200).AddText("GameScene", 96, Theme.Ink);
+        SceneWidgets.Background(canvas, "pictures/backgrounds/game");
+
+        var board = canvas.Child("Board", BoardX, BoardY, BoardWidth, BoardHeight);
+        board.AddImage(resources.LoadSprite("pictures/ui/board"), preserveAspect: false);
+        var oblong = canvas.Child("Oblong", BoardX, BoardY, BoardWidth + 60, BoardHeight);
+        oblong.AddImage(resources.LoadSprite("pictures/ui/oblong"), preserveAspect: false);
+
+        var sceneButtons = canvas.AddComponent<UIButtonScenes>();
+        // The way back leads to the menu the child came from; the name given here is not used.
+        SceneWidgets.IconButton(canvas, "Back", -860, TopBarY, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu));
+
+        var band = canvas.Child("QuestionBand", -20, TopBarY, 1420, 136);
+        band.AddImage(null, Theme.Cream.WithAlpha(235)).CornerRadius = 68;
+        var question = canvas.Child("QuestionText", -20, TopBarY + 2, 1360, 130)
+            .AddText("", 58, Theme.Ink, Theme.BoldFont);
+
+        var counter = canvas.Child("Counter", 830, TopBarY, 230, 136);
+        counter.AddImage(null, Theme.Cream.WithAlpha(235)).CornerRadius = 68;
+        counter.Child("Star", -62, 2, 96, 96).AddImage(resources.LoadSprite("pictures/ui/star"));
+        var score = counter.Child("ScoreManager", 40, 2, 130, 120);
+        score.AddText("0/5", 60, Theme.Ink, Theme.TitleFont);
+        score.AddComponent<ScoreManager>();
+
+        var kit = new GameSceneKit(scene, canvas, canvas.Child("MiniGames"), question);
+        var entries = new List<SceneObject>(builders.Count);
+        foreach (var build in builders) entries.Add(build(kit));
+
+        Feedback.FeedbackSetup.BuildGameScene(kit);
+
+        // Last, so that every mini-game is in place before the first question is dealt.
+        scene.CreateObject(Msg.GameDecider).AddComponent<GameDecider>(d =>
+        {
+            d.gameList = entries;
+            d.gameBoard = board;
+            d.oblong = oblong;
+        });
     }
 }

@@ -3,11 +3,67 @@ using Pipit.Game.Core;
 
 namespace Pipit.Game.Scenes;
 
+/// <summary>The level screen: a picture card for each mini-game and one for the mix of them, and a way back.</summary>
 public static class LevelScene
 {
+    /// <summary>Card captions, for the grown-up beside the child; the pictures tell the games apart for the child.</summary>
+    public static readonly string[] Captions =
+    [
+        "Pop bubbles", "Big and small", "Most or least", "Missing numbers", "What's next?", "First letter",
+        "Spelling", "Shapes", "Count and match", "Things", "Colours", "Patterns", "Mix of all",
+    ];
+
+    private const int Columns = 6;
+    private const float CardWidth = 250, CardHeight = 290, ColumnStep = 280, RowStep = 320;
+
     public static void Build(Scene scene)
     {
         var canvas = scene.CreateCanvas();
-        canvas.Child("Title", 0, 300, 1200, 200).AddText("LevelScene", 96, Theme.Ink);
+        var resources = scene.World.Resources;
+        SceneWidgets.Background(canvas, "pictures/backgrounds/levels");
+
+        var nav = canvas.Child("Navigation");
+        var levelChoice = nav.AddComponent<TouchChangeScene>();
+        var sceneButtons = nav.AddComponent<UIButtonScenes>();
+
+        SceneWidgets.IconButton(canvas, "Back", -840, 445, 160, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu));
+        SceneWidgets.Title(canvas, "Choose a game", 0, 450, 100, Theme.Grape);
+
+        for (var level = 0; level <= GameDecider.MixedLevel; level++)
+        {
+            var (x, y, width) = level < GameDecider.MixedLevel
+                ? (-ColumnStep * (Columns - 1) / 2f + ColumnStep * (level % Columns), 190 - RowStep * (level / Columns), CardWidth)
+                : (0f, -415f, 600f);
+            var chosen = level;
+            var color = level == GameDecider.MixedLevel ? Theme.Sun : Theme.Cheerful[level % Theme.Cheerful.Length];
+            Card(canvas, resources, level, x, y, width, level == GameDecider.MixedLevel ? 200 : CardHeight, color,
+                () => levelChoice.gameSelect(chosen));
+        }
+    }
+
+    private static void Card(SceneObject canvas, IResourceStore resources, int level, float x, float y, float width, float height, Color color, Action onClick)
+    {
+        var rim = canvas.Child($"Level {level} rim", x, y - 10, width, height);
+        rim.AddImage(null, SceneWidgets.Darker(color, 0.75f)).CornerRadius = 44;
+
+        var card = canvas.Child($"Level {level}", x, y, width, height);
+        card.AddImage(null, color).CornerRadius = 44;
+        card.AddButton(onClick).AnimateOnHover = true;
+
+        var wide = width > height;
+        var pictureSize = wide ? height - 40 : width - 40;
+        var pictureX = wide ? -width / 2 + 20 + pictureSize / 2 : 0;
+        var pictureY = wide ? 0 : height / 2 - 20 - pictureSize / 2;
+        var plate = card.Child("Plate", pictureX, pictureY, pictureSize, pictureSize);
+        plate.AddImage(null, Color.White).CornerRadius = 32;
+        plate.Child("Picture", 0, 0, pictureSize - 16, pictureSize - 16).AddImage(resources.LoadSprite($"pictures/levels/{level}"));
+
+        var captionX = wide ? pictureX + pictureSize / 2 + (width / 2 - pictureX - pictureSize / 2) / 2 : 0;
+        var captionY = wide ? 0 : -height / 2 + 38;
+        var captionWidth = wide ? width - pictureSize - 60 : width - 16;
+        var caption = card.Child("Caption", captionX, captionY, captionWidth, 60)
+            .AddText(Captions[level], wide ? 56 : 30, Color.White, Theme.BoldFont);
+        caption.Outline = SceneWidgets.Darker(color, 0.5f);
+        caption.OutlineWidth = 3;
     }
 }

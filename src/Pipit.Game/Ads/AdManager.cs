@@ -1,0 +1,59 @@
+using System.Collections;
+using Pipit.Engine;
+using Pipit.Game.Core;
+
+namespace Pipit.Game.Ads;
+
+/// <summary>
+/// The full-screen ad scheduler, for now without networks: no ad is ever due, so the question
+/// loop goes straight on. It already lives for the whole run, as the real scheduler will, and
+/// knows how to hand the loop back once an ad has closed.
+/// </summary>
+public sealed class AdManager : Component
+{
+    /// <summary>Pause after an ad closes before the loop is asked again, then the delay of that "GameDecider".</summary>
+    public const float ResumePause = 0.3f, ResumeDelay = 0.15f;
+
+    public static AdManager? Instance;
+
+    /// <summary>Answers OnCheckAds in place of the schedule (tests use it to play an ad that is due).</summary>
+    public Func<bool>? checkAdsOverride;
+
+    public static AdManager? Live => Instance is { } a && a.SceneObject.IsAlive ? a : null;
+
+    protected override void Awake()
+    {
+        if (Live is { } first && first != this)
+        {
+            World.DestroyImmediate(SceneObject);
+            return;
+        }
+        Instance = this;
+        World.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>True when a full-screen ad has just started and the question loop is to wait for its close.</summary>
+    public bool OnCheckAds() => checkAdsOverride?.Invoke() ?? false;
+
+    /// <summary>What follows the close of a full-screen ad: a short pause, then the next question.</summary>
+    public void OnAdClosed()
+    {
+        Log("Ads Closed");
+        StartRoutine(ResumeAfterAd());
+    }
+
+    private IEnumerator ResumeAfterAd()
+    {
+        yield return Wait.Seconds(ResumePause);
+        if (Find(Msg.GameDecider) != null)
+        {
+            Log("Reset Game");
+            Bus.Send(Msg.GameDecider, 1, ResumeDelay, this);
+        }
+    }
+}
