@@ -342,7 +342,7 @@ def mascot(pose):
                 f'stroke="#d9640b" stroke-width="5" stroke-linejoin="round"/>')
     # wings
     wings = {"idle": [(98, 318, 28), (414, 318, -28)],
-             "yes": [(92, 170, -38), (420, 170, 38)],
+             "yes": [(74, 226, -58), (438, 226, 58)],
              "no": [(118, 350, 12), (394, 350, -12)]}[pose]
     for wx, wy, rot in wings:
         out += (f'<ellipse cx="{wx}" cy="{wy}" rx="46" ry="82" fill="url(#{iw})" '
