@@ -1,9 +1,53 @@
 using Pipit.Engine;
+using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 
 namespace Pipit.Game.Games.MissingNumGame;
 
+/// <summary>Lays out the missing-numbers game on the board: the row of five places above, five number pieces below.</summary>
 public static class MissingNumGameBuilder
 {
-    public static SceneObject Build(GameSceneKit kit) => Placeholder.PlaceholderGame.Build(kit, "MissingNumGame", "Missing numbers");
+    private const float CentreX = 110, Spacing = 270;
+    private const float RowY = 130, PiecesY = -235;
+    private const float PlaceSize = 220, PieceSize = 196;
+
+    public static SceneObject Build(GameSceneKit kit)
+    {
+        var res = kit.Resources;
+        var entry = kit.CreateEntry(Msg.MissingNumGame);
+
+        var strip = entry.Child("number row", CentreX, RowY, Spacing * 5 + 10, PlaceSize + 50);
+        strip.AddImage(null, Theme.Sky.WithAlpha(90)).CornerRadius = 60;
+
+        var places = new SceneObject[5];
+        for (var i = 0; i < 5; i++)
+        {
+            places[i] = entry.Child($"number place {i}", CentreX + (i - 2) * Spacing, RowY, PlaceSize, PlaceSize);
+            places[i].AddImage(null);
+        }
+
+        var pieces = new SceneObject[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var piece = entry.Child($"number piece {i}", CentreX + (i - 2) * Spacing, PiecesY, PieceSize, PieceSize);
+            piece.AddImage(null, Theme.Sun).CornerRadius = 44;
+            piece.Child("Number", 0, 0, PieceSize - 30, PieceSize - 30).AddImage(null);
+            piece.AddComponent<BoxCollider2D>();
+            piece.AddComponent<PieceLift>();
+            var index = i;
+            piece.AddComponent<DragScript>(d => d.spriteNumber = index);
+            pieces[i] = piece;
+        }
+
+        var numbers = Enumerable.Range(0, 11).Select(k => res.LoadSprite($"pictures/numbers/{k}")).ToArray();
+        kit.CreateComponentHost(Msg.MissingNumGame).AddComponent<MissingNumGame>(g =>
+        {
+            g.imagesObject = places;
+            g.btnObject = pieces;
+            g.spriteNum = numbers;
+            g.missingBox = res.LoadSprite("pictures/box");
+            g.questionText = kit.QuestionLabel;
+        });
+        return entry;
+    }
 }
