@@ -1,9 +1,77 @@
+using System.Numerics;
 using Pipit.Engine;
+using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 
 namespace Pipit.Game.Games.BubbleGame;
 
 public static class BubbleGameBuilder
 {
-    public static SceneObject Build(GameSceneKit kit) => Placeholder.PlaceholderGame.Build(kit, "BubbleGame", "Bubble pop");
+    public const float BubbleSize = BubbleRoutes.Radius * 2;
+
+    /// <summary>Deep, cheerful colours that read well on a pale bubble.</summary>
+    public static readonly Color[] NumberColors =
+    [
+        Color.FromHex("E6396F"),   // raspberry
+        Color.FromHex("1E7FD8"),   // blue
+        Color.FromHex("8A4FD8"),   // purple
+        Color.FromHex("E8720C"),   // orange
+        Color.FromHex("23A455"),   // green
+    ];
+
+    // The score panel waits above the screen and comes down to the middle of the play area.
+    private static readonly Vector2 PanelHome = new(110, 800);
+    private static readonly Vector2 PanelSize = new(1000, 420);
+
+    public static SceneObject Build(GameSceneKit kit)
+    {
+        var entry = kit.CreateEntry("BubbleGame pieces");
+        var game = kit.CreateComponentHost(Msg.BubbleGame).AddComponent<BubbleGame>();
+        game.questionText = kit.QuestionLabel;
+        game.TextColor = NumberColors;
+
+        var bubbleSprite = kit.Resources.LoadSprite("pictures/bubble");
+        game.bubbles = new SceneObject[BubbleGame.BubbleCount];
+        for (var i = 0; i < game.bubbles.Length; i++)
+        {
+            var index = i;
+            var (points, seconds) = BubbleRoutes.Route(i);
+            var bubble = entry.Child($"bubble {i}", points[0].X, points[0].Y, BubbleSize, BubbleSize);
+            bubble.Transform.LocalScale = new Vector3(0, 0, 1);
+            bubble.AddImage(bubbleSprite);
+            bubble.AddButton(() => game.bubblePop(index));
+            var path = bubble.AddComponent<BubblePath>(p => { p.points = points; p.duration = seconds; });
+            path.Finished += () => game.bubbleComplete(index);
+            bubble.AddComponent<BubbleAppear>();
+            var number = bubble.Child("Number", 0, 6, BubbleSize * 0.8f, BubbleSize * 0.7f).AddText("", 104, NumberColors[0], Theme.BoldFont);
+            number.Outline = Color.White;
+            number.OutlineWidth = 6;
+            game.bubbles[i] = bubble;
+        }
+
+        game.bobbleScore = BuildScorePanel(entry, kit, out game.popText);
+        return entry;
+    }
+
+    private static SceneObject BuildScorePanel(SceneObject entry, GameSceneKit kit, out TextLabel popText)
+    {
+        var panel = entry.Child("bubble score", PanelHome.X, PanelHome.Y, PanelSize.X, PanelSize.Y);
+        // Catches taps, so that bubbles drifting behind the panel cannot be popped through it.
+        panel.AddComponent<BoxCollider2D>();
+        var shadow = panel.Child("Shadow", 12, -16, PanelSize.X, PanelSize.Y).AddImage(null, new Color(61, 44, 94, 60), preserveAspect: false);
+        shadow.CornerRadius = 70;
+        var rim = panel.Child("Rim", 0, 0, PanelSize.X, PanelSize.Y).AddImage(null, Theme.Sea, preserveAspect: false);
+        rim.CornerRadius = 70;
+        var face = panel.Child("Face", 0, 0, PanelSize.X - 28, PanelSize.Y - 28).AddImage(null, Theme.Cream, preserveAspect: false);
+        face.CornerRadius = 58;
+
+        var star = kit.Resources.LoadSprite("pictures/ui/star");
+        panel.Child("Star left", -380, 40, 170, 170).AddImage(star);
+        panel.Child("Star right", 380, 40, 170, 170).AddImage(star);
+        var bubble = kit.Resources.LoadSprite("pictures/bubble");
+        panel.Child("Bubble", 0, 80, 150, 150).AddImage(bubble);
+
+        popText = panel.Child("Pop text", 0, -95, 900, 150).AddText("", 84, Theme.Ink, Theme.BoldFont);
+        return panel;
+    }
 }

@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pipit.Engine;
+using Pipit.Game.Core;
+
+namespace Pipit.Game.Games.BubbleGame;
+
+/// <summary>
+/// Level 0: twenty numbered bubbles float by, one every 1.5 seconds; the child pops those with
+/// the asked number. A question always lasts 38 seconds: the release, then the score panel.
+/// </summary>
+public sealed class BubbleGame : Component
+{
+    public const int BubbleCount = 20;
+    public const float ReleaseEvery = 1.5f;
+    public const float PanelDelay = 3f, PanelSeconds = 1f, PanelStays = 8f;
+
+    public SceneObject[] bubbles = [];
+    public SceneObject? bobbleScore;
+    public Vector3 bobbleScorePos;
+    public int[] arrayNum = new int[BubbleCount];
+    public int numtoFind;
+    public int numpopped;
+    public TextLabel? questionText;
+    public TextLabel? popText;
+    public Color[] TextColor = [];
+    public int totalCorrect = 6;
+
+    private static readonly WaitForSeconds ReleaseWait = new(ReleaseEvery);
+    private static readonly WaitForSeconds PanelWait = new(PanelStays);
+
+    protected override void Awake() => Bus.Subscribe(Msg.BubbleGame, onBubbleGame);
+    protected override void OnDisable() => Bus.Unsubscribe(Msg.BubbleGame, onBubbleGame);
+
+    public void onBubbleGame(Message _)
+    {
+        // A question starts afresh: no release or close of an earlier one may run on.
+        StopAllRoutines();
+        if (bobbleScore != null) World.Tweens.KillAll(bobbleScore);
+
+        World.Random.ReseedFromClock();
+        arrayNum = new int[BubbleCount];
+        numtoFind = World.Random.Range(1, 9);
+        numpopped = 0;
+        SetPopText();
+
+        if (bobbleScore != null) bobbleScorePos = bobbleScore.Transform.Position;
+
+        bool found;
+        do
+        {
+            found = false;
+            for (var i = 0; i < arrayNum.Length; i++)
+            {
+                arrayNum[i] = World.Random.Range(1, 19);
+                if (arrayNum[i] == numtoFind) found = true;
+            }
+        } while (found);
+
+        totalCorrect = World.Random.Range(6, 7);
+        for (var k = 0; k < totalCorrect; k++) arrayNum[World.Random.Range(0, 14)] = numtoFind;
+
+        var digits = numtoFind.ToString(CultureInfo.InvariantCulture);
+        if (questionText != null) questionText.Text = "Pop the bubbles with the number " + digits;
+
+        for (var i = 0; i < bubbles.Length; i++)
+        {
+            var bubble = bubbles[i];
+            bubble.Transform.LocalScale = new Vector3(0, 0, 1);
+            bubble.SetActive(true);
+            if (bubble.GetComponent<Button>() is { } button) button.Interactable = true;
+            bubble.GetComponent<BubblePath>()?.Rewind();
+            bubble.GetComponent<BubbleAppear>()?.Rewind();
+            var color = TextColor.Length > 0 ? TextColor[World.Random.Range(0, Math.Min(5, TextColor.Length) - 1)] : Color.Black;
+            if (NumberLabel(bubble) is { } label)
+            {
+                label.Color = color;
+                label.Text = i < arrayNum.Length ? arrayNum[i].ToString(CultureInfo.InvariantCulture) : "";
+            }
+        }
+
+        Bus.Send(Msg.QuestionAudio, new string?[] { Msg.BubbleGame, digits });
+        StartRoutine(bublestart());
+    }
+
+    public IEnumerator bublestart()
+    {
+        for (var i = 0; i < BubbleCount; i++)
+        {
+            yield return ReleaseWait;
+            if (i >= bubbles.Length) continue;
+            bubbles[i].GetComponent<BubbleAppear>()?.Play();
+            bubbles[i].GetComponent<BubblePath>()?.Play();
+        }
+        Log("start");
+        bobbleScore?.MoveY(0, PanelSeconds).SetDelay(PanelDelay).SetEase(Ease.OutBack);
+        StartRoutine(putbackOblong());
+    }
+
+    public IEnumerator putbackOblong()
+    {
+        yield return PanelWait;
+        if (bobbleScore != null) bobbleScore.Transform.Position = bobbleScorePos;
+        Bus.Send(Msg.GameDecider, 1);
+        Bus.Send(Msg.QUESTIONOVER, 4f);
+    }
+
+    public void bubblePop(int num)
+    {
+        var bubble = bubbles[num];
+        var shown = NumberLabel(bubble)?.Text;
+        var isRight = int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n == numtoFind;
+        if (!isRight)
+        {
+            if (bubble.GetComponent<Button>() is { } button) button.Interactable = false;
+            Bus.Send(Msg.AUDIOFXWRONG, 1);
+            Bus.Send(Msg.OnWrong, 1);
+            Bus.Send(Msg.NegativeAudio, 1);
+            return;
+        }
+
+        Bus.Send(Msg.AUDIOFXCORRECT, 1);
+        Bus.Send(Msg.OnParticle, bubble.Transform.Position);
+        Bus.Send(Msg.OnCorrect, 1);
+        Bus.Send(Msg.PositiveAudio, 1);
+        numpopped++;
+        SetPopText();
+        bubble.SetActive(false);
+    }
+
+    public void bubbleComplete(int num)
+    {
+        if (num >= 0 && num < bubbles.Length) bubbles[num].SetActive(false);
+    }
+
+    /// <summary>"You popped 0 bubble", "You popped 1 bubble", "You popped 2 bubbles".</summary>
+    public static string PoppedText(int count)
+        => "You popped " + count.ToString(CultureInfo.InvariantCulture) + (count >= 2 ? " bubbles" : " bubble");
+
+    private void SetPopText()
+    {
+        if (popText != null) popText.Text = PoppedText(numpopped);
+    }
+
+    private static TextLabel? NumberLabel(SceneObject bubble) => bubble.GetComponentInChildren<TextLabel>();
+}
