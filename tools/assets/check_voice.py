@@ -69,6 +69,31 @@ def closed_sets(clips, work):
     return out
 
 
+def phonemes(texts):
+    """The phones Festival gives each text (pauses left out), in one run."""
+    script = "(voice_cmu_us_slt_arctic_hts)\n"
+    for t in texts:
+        q = t.replace("\\", "").replace('"', "")
+        script += (f'(set! u (utt.synth (Utterance Text "{q}")))'
+                   '(format t "@@ ")'
+                   "(mapcar (lambda (s) (format t \"%s \" (item.name s))) "
+                   "(utt.relation.items u 'Segment))(format t \"\\n\")\n")
+    res = subprocess.run(["festival", "--pipe"], input=script.encode(),
+                         capture_output=True, check=True)
+    lines = [l for l in res.stdout.decode().splitlines() if l.startswith("@@")]
+    return [[p for p in l[2:].split() if p != "pau"] for l in lines]
+
+
+def dictionary():
+    pron = {}
+    with open(f"{MODEL}/cmudict-en-us.dict") as f:
+        for line in f:
+            word, *ph = line.split()
+            word = re.sub(r"\(\d+\)$", "", word)
+            pron.setdefault(word, []).append([re.sub(r"\d", "", x).lower() for x in ph])
+    return pron
+
+
 def main():
     assets, report = sys.argv[1], sys.argv[2]
     clips = catalog.spoken_clips()
@@ -83,6 +108,17 @@ def main():
                 lambda c: decode(os.path.join(assets, c[1] + ".ogg"), work,
                                  grams[c[0]]), sub))
     picked = {c[1]: h for c, h in zip(sub, chosen)}
+    # Does the voice say the right sounds? Festival's phones for each
+    # single-word clip against the recogniser's own pronouncing dictionary.
+    pron = dictionary()
+    said = dict(zip([c[1] for c in sub], phonemes([c[2] for c in sub])))
+    right = {}
+    for c in sub:
+        ref = norm(c[3])
+        # Festival writes the reduced vowel as "ax", the dictionary as "ah".
+        mine = ["ah" if x == "ax" else x for x in said[c[1]]]
+        refs = pron.get(" ".join(ref), []) + pron.get("".join(ref), [])
+        right[c[1]] = any(mine == p for p in refs)
     rows, totals = [], {g: [0, 0] for g in GROUPS}
     for (group, path, text, ref), hyp in zip(clips, hyps):
         r, h = norm(ref), norm(hyp)
@@ -110,23 +146,33 @@ def main():
                      f"{'≤ %d%%' % round(lim * 100) if lim else 'report only'} |")
     lines += ["", "Closed-set check of the single-word groups (the recogniser may "
               "only choose among the group's own words, e.g. one of the 26 "
-              "letter names):", "", "| group | clips | picked right | accuracy |",
-              "|---|---|---|---|"]
+              "letter names), and whether the voice says the dictionary "
+              "pronunciation (Festival's phones for the clip's text compared "
+              "with the recogniser's pronouncing dictionary):", "",
+              "| group | clips | picked right | accuracy | dictionary pronunciation |",
+              "|---|---|---|---|---|"]
     closed_rows = {}
     for g in CLOSED:
         mine = [c for c in clips if c[0] == g]
         ok = sum(1 for c in mine if norm(picked[c[1]]) == norm(c[3]))
         closed_rows[g] = (ok, len(mine))
-        lines.append(f"| {g} | {len(mine)} | {ok} | {ok / len(mine):.0%} |")
-    lines += ["", "Letters are single syllables without context; a general "
-              "recogniser often hears a letter name as a word that sounds "
-              "the same (\"be\" for b, \"see\" for c). They are reported, "
+        good = sum(1 for c in mine if right[c[1]])
+        lines.append(f"| {g} | {len(mine)} | {ok} | {ok / len(mine):.0%} | "
+                     f"{good}/{len(mine)} |")
+    lines += ["", "Numbers, words and letters are single words without context, and "
+              "the general language model is made for sentences: it often hears a "
+              "short word as a more common one (\"and\" for ant, \"be\" for b). "
+              "The closed-set check and the pronunciation check above are the "
+              "better measures for them. Letters are reported, "
               "not tuned.", "", "## Every clip", "",
-              "| group | clip | text spoken | heard | errors | closed set picked |",
-              "|---|---|---|---|---|---|"]
+              "| group | clip | text spoken | heard | errors | closed set picked | phones said |",
+              "|---|---|---|---|---|---|---|"]
     for group, path, text, hyp, e, n in rows:
+        ph = ""
+        if path in said:
+            ph = " ".join(said[path]) + ("" if right[path] else " (not the dictionary's)")
         lines.append(f"| {group} | `{path}` | {text} | {hyp or '(nothing)'} | "
-                     f"{e}/{n} | {picked.get(path, '')} |")
+                     f"{e}/{n} | {picked.get(path, '')} | {ph} |")
     with open(report, "w") as f:
         f.write("\n".join(lines) + "\n")
     for g in GROUPS:
