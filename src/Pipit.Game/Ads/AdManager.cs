@@ -1,6 +1,7 @@
 using System.Collections;
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Feedback;
 
 namespace Pipit.Game.Ads;
 
@@ -47,9 +48,17 @@ public sealed class AdManager : Component
         StartRoutine(ResumeAfterAd());
     }
 
+    // The ad networks stop the music while an ad plays; it comes back only if the child's setting has it on.
+    private static void ResumeMusic()
+    {
+        if (MusicManager.instance is { musicStatus: true } music
+            && music.GetComponent<AudioSource>() is { IsPlaying: false } source) source.Play();
+    }
+
     private IEnumerator ResumeAfterAd()
     {
         yield return Wait.Seconds(ResumePause);
+        ResumeMusic();
         if (Find(Msg.GameDecider) != null)
         {
             Log("Reset Game");

@@ -94,6 +94,8 @@ public class QuestionLoopTests
         Assert.Empty(app.StartMessagesSince(mark));
         Assert.Equal("1/5", app.Counter);
 
+        var music = app.Host.Get<AudioSource>("MusicManager");
+        music.Stop(); // as the ad network does while its ad shows
         app.Ads.checkAdsOverride = null;
         var closedAt = app.Host.Time;
         app.Ads.OnAdClosed();
@@ -104,9 +106,27 @@ public class QuestionLoopTests
         Assert.Equal(0.15f, resume.Delay);
         Assert.Equal(closedAt + 0.3, resume.Time, 0.04);
         Assert.True(app.Host.Logged("Reset Game"));
+        Assert.Contains(app.Host.Audio.Played, e => e.Source == "MusicManager" && e.Time >= closedAt + 0.29);
         Assert.Equal(closedAt + 0.45, app.Host.Time, 0.07);
         Assert.Equal([8], app.VisibleEntries());
         Assert.Equal("2/5", app.Counter); // the question held back by the ad counts once
+    }
+
+    [Fact]
+    public void Music_switched_off_stays_off_after_an_ad()
+    {
+        using var app = new LoopApp();
+        app.Play(4);
+        var music = app.Host.Get<AudioSource>("MusicManager");
+        app.Host.Get<Feedback.MusicManager>("MusicManager").musicStatus = false;
+        music.Stop();
+        var mark = app.Host.Time;
+
+        app.Ads.OnAdClosed();
+        app.Host.Step(1);
+
+        Assert.DoesNotContain(app.Host.Audio.Played, e => e.Source == "MusicManager" && e.Time >= mark);
+        Assert.Equal(2, app.Game(4).starts);
     }
 
     [Fact]
