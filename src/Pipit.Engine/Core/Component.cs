@@ -57,6 +57,8 @@ public abstract class Component
 
     public void Log(string line) => World.Log.Write(line);
 
+    public void Log(int value) => World.Log.Write(value);
+
     /// <summary>Runs the routine at once up to its first wait; it then goes on from the frame loop.</summary>
     public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, body);
 
