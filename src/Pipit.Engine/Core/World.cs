@@ -12,6 +12,9 @@ public sealed class EngineServices
     public required IAudioDevice Audio { get; init; }
     public required IWebClient Web { get; init; }
     public required DebugLog Log { get; init; }
+
+    /// <summary>The queue onto the main thread, when a service made before the world posts to it (the web client).</summary>
+    public MainThreadQueue? MainThread { get; init; }
 }
 
 /// <summary>
@@ -34,6 +37,7 @@ public sealed class World : IDisposable
         Audio = services.Audio;
         Web = services.Web;
         Log = services.Log;
+        MainThread = services.MainThread ?? new MainThreadQueue();
         Time = new GameClock();
         Bus = new MessageBus(this);
         Random = new SharedRandom(() => Platform.Now);
@@ -64,7 +68,7 @@ public sealed class World : IDisposable
     public KeyboardInput Keyboard { get; }
     public Camera Camera { get; }
     public DataFiles Files { get; }
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Tests set this so that an exception in a component fails the test instead of only being logged.</summary>

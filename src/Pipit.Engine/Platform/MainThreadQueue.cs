@@ -11,7 +11,7 @@ public sealed class MainThreadQueue
 
     public int Count => _work.Count;
 
-    internal void Drain(DebugLog log)
+    public void Drain(DebugLog log)
     {
         while (_work.TryDequeue(out var w))
         {

@@ -17,7 +17,14 @@ public sealed class WebRequest : IWaitCondition
     public string Url { get; }
     public WebRequestKind Kind { get; }
     public bool IsDone { get; private set; }
-    public float Progress { get; internal set; }
+    // The one value a download's worker thread writes while the main thread reads it.
+    private volatile float _progress;
+
+    public float Progress
+    {
+        get => _progress;
+        internal set => _progress = value;
+    }
     public string? Error { get; private set; }
     public int StatusCode { get; private set; }
     public byte[] Bytes { get; private set; } = [];

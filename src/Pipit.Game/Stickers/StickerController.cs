@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+using Pipit.Engine;
+using Pipit.Game.Core;
+using Pipit.Game.Games;
+
+namespace Pipit.Game.Stickers;
+
+/// <summary>
+/// The sticker book of one visit: it shows every sticker placed before, offers four new ones on
+/// the tray, stores the one the child puts on the page, lets the mascot cheer, and three seconds
+/// later moves on to the level screen. One controller per visit; a second one in the same scene
+/// removes itself.
+/// </summary>
+public sealed class StickerController : Component
+{
+    public const float LeaveDelay = 3f;
+
+    private static StickerController? _instance;
+
+    /// <summary>The controller of the sticker scene now loaded; one left from an earlier visit counts as absent.</summary>
+    public static StickerController? Instance => _instance is { } c && c.SceneObject.IsAlive ? c : null;
+
+    public int numberOfStickers;
+
+    /// <summary>The sticker pictures; a sticker's picture index is its place here. Index 0 is never offered.</summary>
+    public List<Sprite> stickerObjects = new();
+
+    /// <summary>One sticker: a sprite renderer, a box collider and a DragScript.</summary>
+    public SceneObject? stickerPrefab;
+
+    public Animator? anim;
+    public SceneObject? character;
+
+    /// <summary>Where the four new stickers wait on the tray, in world units.</summary>
+    public Vector3[] choicePositions =
+    [
+        new(-1.5f, -3f, 0f), new(0.5f, -3f, 0f), new(2.5f, -3f, 0f), new(4.5f, -3f, 0f),
+    ];
+
+    /// <summary>What the scene does when a sticker has been stored (a sound, sparkles, a word of praise).</summary>
+    public event Action<SceneObject>? StickerStored;
+
+    private readonly List<SceneObject> _choices = new();
+    private readonly List<SceneObject> _placed = new();
+    private StickerBook? _book;
+    private bool _stored;
+
+    /// <summary>The four stickers on offer this visit, sticker1 to sticker4.</summary>
+    public IReadOnlyList<SceneObject> Choices => _choices;
+
+    /// <summary>The stickers placed on earlier visits, as shown now.</summary>
+    public IReadOnlyList<SceneObject> PlacedStickers => _placed;
+
+    /// <summary>Whether this visit's sticker has been stored.</summary>
+    public bool HasStored => _stored;
+
+    protected override void Awake()
+    {
+        if (Instance is { } first && first != this)
+        {
+            World.DestroyImmediate(SceneObject);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Start()
+    {
+        Log("stickers started");
+        _book = new StickerBook(World.Settings, World.Log);
+        numberOfStickers = _book.Count;
+        World.Log.Write(numberOfStickers);
+        setupStickersChoices();
+        loadSavedSticker();
+        anim = character?.GetComponent<Animator>();
+        anim?.Play("Idle");
+    }
+
+    public void setupStickersChoices()
+    {
+        World.Random.ReseedFromClock();
+        if (stickerPrefab is null) return;
+        var last = stickerObjects.Count - 1;
+        var offered = Math.Min(choicePositions.Length, last);
+        if (offered < choicePositions.Length)
+            Log($"only {stickerObjects.Count} sticker pictures: offering {Math.Max(0, offered)} stickers");
+        if (offered <= 0) return;
+
+        // Draw them all again until they differ: each is uniform from 1 to the last picture.
+        var picks = new int[offered];
+        do
+        {
+            for (var i = 0; i < offered; i++) picks[i] = World.Random.Range(1, last);
+        }
+        while (picks.Distinct().Count() < offered);
+
+        for (var i = 0; i < offered; i++)
+        {
+            var sticker = World.Instantiate(stickerPrefab, choicePositions[i]);
+            sticker.Name = "sticker" + (i + 1);
+            sticker.Transform.LocalScale = Vector3.One;
+            ShowPicture(sticker, picks[i]);
+            sticker.Require<DragScript>().spriteNumber = picks[i];
+            if (sticker.GetComponent<TraySticker>() is { } tray) tray.home = choicePositions[i];
+            _choices.Add(sticker);
+        }
+    }
+
+    public void loadSavedSticker()
+    {
+        if (numberOfStickers <= 0 || stickerPrefab is null || _book is null) return;
+        foreach (var saved in _book.Load(numberOfStickers))
+        {
+            if (saved.Picture < 0 || saved.Picture >= stickerObjects.Count)
+            {
+                Log($"stored sticker {saved.Number} has no picture {saved.Picture}: left out");
+                continue;
+            }
+            var sticker = World.Instantiate(stickerPrefab, saved.Position);
+            sticker.Name = "placed sticker " + saved.Number;
+            sticker.Transform.LocalScale = Vector3.One;
+            ShowPicture(sticker, saved.Picture);
+            // Stickers of earlier visits stay where the child put them.
+            Freeze(sticker);
+            _placed.Add(sticker);
+        }
+    }
+
+    /// <summary>Stores the sticker the child has put on the page and ends the visit. Only the first one of a visit is stored.</summary>
+    public void newSaveSticker(SceneObject sticker)
+    {
+        if (_stored)
+        {
+            Log("a sticker is already stored this visit");
+            return;
+        }
+        var drag = sticker.GetComponent<DragScript>();
+        if (drag is null || _book is null) return;
+        _stored = true;
+        var n = drag.spriteNumber;
+        World.Log.Write(n);
+        var p = sticker.Transform.Position;
+        numberOfStickers += 1;
+        _book.Write(numberOfStickers, n, p);
+
+        Freeze(sticker);
+        foreach (var other in _choices)
+            if (other != sticker && other.IsAlive) Dismiss(other);
+        anim?.Play("Yes");
+        StickerStored?.Invoke(sticker);
+        StartRoutine(IdleStats());
+    }
+
+    public IEnumerator IdleStats()
+    {
+        yield return Wait.Seconds(LeaveDelay);
+        anim?.Play("Idle");
+        World.Log.Write(MainAppManager.Live?.levelNumber ?? 0);
+        World.Scenes.LoadScene(SceneNames.LevelScreen);
+    }
+
+    private void ShowPicture(SceneObject sticker, int index)
+    {
+        if (sticker.GetComponent<SpriteRenderer>() is { } renderer) renderer.Sprite = stickerObjects[index];
+    }
+
+    private static void Freeze(SceneObject sticker)
+    {
+        if (sticker.GetComponent<DragScript>() is { } drag) drag.Enabled = false;
+        if (sticker.GetComponent<BoxCollider2D>() is { } collider) collider.Enabled = false;
+        if (sticker.GetComponent<TraySticker>() is { } tray) tray.Enabled = false;
+    }
+
+    /// <summary>The stickers not chosen shrink away.</summary>
+    private void Dismiss(SceneObject sticker)
+    {
+        Freeze(sticker);
+        sticker.ScaleTo(Vector3.Zero, 0.3f).SetEase(Ease.InOutQuad).OnComplete(() => World.Destroy(sticker));
+    }
+}
