@@ -1,1 +1,154 @@
-Console.WriteLine("Pipit");
+using Pipit;
+using Pipit.Engine;
+using Pipit.Engine.Raylib;
+using Pipit.Game;
+using Pipit.Game.Core;
+using Pipit.Scripting;
+
+return PipitProgram.Run(args);
+
+namespace Pipit
+{
+    /// <summary>Reads the command line and the settings, opens the data folder and the log, wires the real backend and runs the window.</summary>
+    public static class PipitProgram
+    {
+        public const int UsageExitCode = 2;
+
+        public static int Run(string[] args)
+        {
+            ProgramOptions options;
+            IReadOnlyList<ScriptStep>? script = null;
+            try
+            {
+                options = CommandLine.Parse(args);
+                if (options.Help)
+                {
+                    Console.WriteLine(CommandLine.Usage);
+                    return 0;
+                }
+                if (options.ScriptFile is { } scriptFile)
+                {
+                    string text;
+                    try { text = File.ReadAllText(scriptFile); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new UsageException($"cannot read script {scriptFile}: {e.Message}");
+                    }
+                    try { script = ScriptParser.Parse(text); }
+                    catch (ScriptException e)
+                    {
+                        Console.Error.WriteLine($"pipit: {e.Message}");
+                        return ScriptPlayer.FailureExitCode;
+                    }
+                }
+            }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine($"pipit: {e.Message} (see --help)");
+                return UsageExitCode;
+            }
+
+            var dataFolder = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+            try { Directory.CreateDirectory(dataFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"pipit: cannot use the data folder {dataFolder}: {e.Message}");
+                return UsageExitCode;
+            }
+
+            Dictionary<string, string> settings;
+            try
+            {
+                var files = new List<(string, bool)>
+                {
+                    (Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), false),
+                    (Path.Combine(dataFolder, SettingsFiles.FileName), false),
+                };
+                if (options.SettingsFile is { } extra) files.Add((extra, true));
+                settings = SettingsFiles.Load(files);
+            }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine($"pipit: {e.Message}");
+                return UsageExitCode;
+            }
+
+            using var logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
+            var log = new DebugLog();
+            if (logFile is not null) log.AddSink(logFile.Write);
+            log.AddSink(Console.Error.WriteLine);
+            if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
+
+            try
+            {
+                return RunGame(options, script, dataFolder, settings, log);
+            }
+            catch (Exception e)
+            {
+                log.Write($"pipit stopped by an error: {e.GetType().Name}: {e.Message}");
+                logFile?.Write(e.ToString());
+                return 1;
+            }
+        }
+
+        private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, string dataFolder, Dictionary<string, string> settings, DebugLog log)
+        {
+            var platform = new DesktopPlatform(dataFolder, log);
+            log.Write($"Pipit {platform.Version} starting, data in {dataFolder}");
+
+            var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
+            IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
+            if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
+
+            var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
+            World? world = null;
+            var web = new DeferredWebClient(() => new HttpWebClient(world!.MainThread, log));
+            var audio = new RaylibAudioDevice(log);
+            world = new World(new EngineServices
+            {
+                Resources = resources,
+                Settings = stored.Settings,
+                SavedValues = stored.SavedValues,
+                Platform = platform,
+                Audio = audio,
+                Web = web,
+                Log = log,
+            });
+            world.Time.TimeScale = options.TimeScale;
+
+            var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
+            using var host = new WindowHost(world, audio, new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+            }, stats);
+
+            if (script is not null)
+            {
+                var player = new ScriptPlayer(script, new WindowScriptTarget(host), line => Console.Error.WriteLine($"pipit: {line}"));
+                host.PointerOverride = (new System.Numerics.Vector2(-1, -1), false);
+                host.BeforeFrame += player.Tick;
+            }
+
+            PipitGame.Register(world, new GameSettings(settings));
+            PipitGame.Start(world);
+            var code = host.Run();
+            log.Write($"Pipit closing ({code})");
+            if (stats is not null)
+                foreach (var line in stats.Report()) Console.WriteLine(line);
+            world.Dispose();
+            return code;
+        }
+    }
+
+    /// <summary>A script's pointer, screenshots and exit, handed to the window host.</summary>
+    internal sealed class WindowScriptTarget(WindowHost host) : IScriptTarget
+    {
+        public World World => host.World;
+        public void SetPointer(System.Numerics.Vector2 screen, bool down) => host.PointerOverride = (screen, down);
+        public void ReleasePointer() => host.PointerOverride = null;
+        public void Screenshot(string path, Action<bool> done) => host.RequestScreenshot(path, done);
+        public void Exit(int code) => host.RequestExit(code);
+    }
+}

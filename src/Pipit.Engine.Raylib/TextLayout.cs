@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Pipit.Engine.Raylib;
+
+/// <summary>
+/// Text broken into lines that fit a rectangle: wrapped at spaces, and shrunk (down to half
+/// size) when wrapping alone does not fit. Laid out once per change of text, size or rectangle;
+/// drawing a laid-out text allocates nothing.
+/// </summary>
+internal sealed class TextLayout
+{
+    private const float MinShrink = 0.5f;
+    public const float LineSpacing = 1.12f;
+
+    public readonly List<(byte[] Utf8, float Width)> Lines = new();
+    public float PixelSize;
+    public float LineHeight;
+
+    private string? _text;
+    private string? _fontPath;
+    private float _requested, _maxWidth, _maxHeight;
+
+    public bool Matches(string text, string fontPath, float requested, float maxWidth, float maxHeight)
+        => ReferenceEquals(text, _text) && fontPath == _fontPath && Near(requested, _requested) && Near(maxWidth, _maxWidth) && Near(maxHeight, _maxHeight);
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.25f;
+
+    /// <summary>Lays out text for a box of maxWidth by maxHeight pixels (0 means unbounded).</summary>
+    public void Build(Font font, string text, string fontPath, float requested, float maxWidth, float maxHeight)
+    {
+        _text = text; _fontPath = fontPath; _requested = requested; _maxWidth = maxWidth; _maxHeight = maxHeight;
+        var size = requested;
+        var words = new List<string>();
+        for (var attempt = 0; ; attempt++)
+        {
+            Lines.Clear();
+            var fits = Wrap(font, text, size, maxWidth, words);
+            var height = Lines.Count * size * LineSpacing;
+            var tallEnough = maxHeight <= 0 || height <= maxHeight * 1.05f || Lines.Count == 1;
+            if ((fits && tallEnough) || size <= requested * MinShrink) break;
+            size = MathF.Max(requested * MinShrink, size * 0.92f);
+        }
+        PixelSize = size;
+        LineHeight = size * LineSpacing;
+    }
+
+    /// <summary>Greedy wrap; false when some line is still wider than the box.</summary>
+    private bool Wrap(Font font, string text, float size, float maxWidth, List<string> words)
+    {
+        var fits = true;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (maxWidth <= 0) { AddLine(font, paragraph, size); continue; }
+            words.Clear();
+            words.AddRange(paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            if (words.Count == 0) { AddLine(font, "", size); continue; }
+            var line = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(font, candidate, size) > maxWidth)
+                {
+                    AddLine(font, line.ToString(), size);
+                    line.Clear().Append(word);
+                }
+                else line.Clear().Append(candidate);
+            }
+            AddLine(font, line.ToString(), size);
+        }
+        if (maxWidth > 0) foreach (var l in Lines) if (l.Width > maxWidth + 0.5f) fits = false;
+        return fits;
+    }
+
+    private void AddLine(Font font, string line, float size)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
+        Encoding.UTF8.GetBytes(line, bytes);
+        Lines.Add((bytes, Measure(font, line, size)));
+    }
+
+    private static float Measure(Font font, string text, float size) => text.Length == 0 ? 0 : MeasureTextEx(font, text, size, 0).X;
+
+    /// <summary>Draws the lines centred vertically on centreY, aligned in [left, right].</summary>
+    public unsafe void Draw(Font font, float left, float right, float centreY, TextAlign align, Raylib_cs.Color color)
+    {
+        var top = centreY - Lines.Count * LineHeight / 2 + (LineHeight - PixelSize) / 2;
+        for (var i = 0; i < Lines.Count; i++)
+        {
+            var (utf8, width) = Lines[i];
+            var x = align switch
+            {
+                TextAlign.Left => left,
+                TextAlign.Right => right - width,
+                _ => (left + right - width) / 2,
+            };
+            fixed (byte* p = utf8)
+                DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + i * LineHeight)), PixelSize, 0, color);
+        }
+    }
+}
+
+/// <summary>One layout per text label, kept with the label and rebuilt only when it changes.</summary>
+internal sealed class TextLayouts
+{
+    private readonly ConditionalWeakTable<object, TextLayout> _layouts = new();
+
+    public TextLayout Get(Font font, object owner, string text, string fontPath, float pixelSize, float maxWidth, float maxHeight)
+    {
+        var layout = _layouts.GetValue(owner, static _ => new TextLayout());
+        if (!layout.Matches(text, fontPath, pixelSize, maxWidth, maxHeight)) layout.Build(font, text, fontPath, pixelSize, maxWidth, maxHeight);
+        return layout;
+    }
+}

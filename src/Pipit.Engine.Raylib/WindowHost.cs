@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Pipit.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window. Each pass of the loop: read the pointer and the keyboard,
+/// run one world frame, feed streamed music, upload decoded pictures, and present a new picture
+/// only when something on screen changed; a still screen costs no rasterising. The view is
+/// letterboxed at 16:9 into any window size; F11 toggles fullscreen.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private const float MaxFrameDelta = 0.1f;
+    private static readonly TimeSpan IdleRefresh = TimeSpan.FromSeconds(3);
+
+    private readonly World _world;
+    private readonly RaylibAudioDevice _audio;
+    private readonly WindowOptions _options;
+    private readonly FrameStats? _stats;
+    private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
+    private TextureCache? _textures;
+    private FontCache? _fonts;
+    private SceneDrawer? _drawer;
+    private long _drawnChangeCount = -1;
+    private (float X, float Y, float Width, float Height) _viewport;
+    private int? _exitCode;
+    private bool _cursorIsHand;
+    private bool _wasFocused;
+
+    public WindowHost(World world, RaylibAudioDevice audio, WindowOptions options, FrameStats? stats = null)
+    {
+        _world = world;
+        _audio = audio;
+        _options = options;
+        _stats = stats;
+    }
+
+    /// <summary>While set, the pointer comes from here instead of the mouse (a script plays).</summary>
+    public (Vector2 Screen, bool Down)? PointerOverride { get; set; }
+
+    /// <summary>Called on every pass of the loop just before the world's frame, after the pointer was read.</summary>
+    public event Action? BeforeFrame;
+
+    public World World => _world;
+    public int PendingScreenshots => _screenshots.Count;
+
+    /// <summary>Frames actually drawn and presented (a still screen adds none).</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Writes a PNG of the window at the next presented frame (one is presented for it).</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
+
+    public void RequestExit(int code) => _exitCode ??= code;
+
+    /// <summary>Opens the window and runs until it is closed or an exit is asked for; returns the exit code.</summary>
+    public int Run()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+        {
+            _world.Log.Write("could not open a window");
+            return 1;
+        }
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 180);
+        if (_options.Fullscreen) ToggleBorderlessWindowed();
+
+        _textures = new TextureCache(_world.Log);
+        _fonts = new FontCache(_world.Resources, _world.Log);
+        _drawer = new SceneDrawer(_world, _textures, _fonts);
+
+        // Something on screen at once, before sound, pictures and the first scene are read.
+        UpdateViewport();
+        BeginDrawing();
+        DrawBackground();
+        EndDrawing();
+        PresentedFrames++;
+        _stats?.Presented(_world.Scenes.ActiveScene.Name);
+        _audio.Open();
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var next = last;
+        var lastDraw = last;
+        while (_exitCode is null)
+        {
+            if (WindowShouldClose()) { _exitCode = 0; break; }
+            _stats?.BeginFrame();
+
+            var now = clock.Elapsed;
+            var delta = (float)Math.Min(MaxFrameDelta, (now - last).TotalSeconds);
+            last = now;
+
+            var layoutChanged = ReadWindowKeys();
+            layoutChanged |= UpdateViewport();
+            ReadPointer();
+            ReadKeyboard();
+            BeforeFrame?.Invoke();
+            if (_exitCode is not null) break;
+
+            _world.Frame(delta);
+            _audio.Update();
+            var uploaded = _textures.UploadDecoded();
+            var drawerChanged = _drawer.Advance(delta);
+            UpdateCursor();
+
+            var focused = IsWindowFocused();
+            var redraw = layoutChanged || uploaded > 0 || drawerChanged || _screenshots.Count > 0
+                || _world.ChangeCount != _drawnChangeCount || focused != _wasFocused
+                || clock.Elapsed - lastDraw > IdleRefresh;
+            _wasFocused = focused;
+
+            if (redraw)
+            {
+                _drawnChangeCount = _world.ChangeCount;
+                Present();
+                lastDraw = clock.Elapsed;
+            }
+            else PollInputEvents();
+            _stats?.EndFrame(_world.Scenes.ActiveScene.Name, redraw);
+
+            next += TimeSpan.FromSeconds(1.0 / FrameRate());
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else if (wait < -TimeSpan.FromSeconds(0.25)) next = clock.Elapsed;
+        }
+        return _exitCode ?? 0;
+    }
+
+    private int FrameRate() => _world.Platform.TargetFrameRate is > 0 and <= 240 and var fps ? fps : 60;
+
+    private void Present()
+    {
+        BeginDrawing();
+        DrawBackground();
+        var v = _viewport;
+        BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+        _drawer!.Draw(v);
+        EndScissorMode();
+        TakePendingScreenshots();
+        EndDrawing();
+        PresentedFrames++;
+    }
+
+    private void DrawBackground()
+    {
+        ClearBackground(_options.BarColor.ToRaylib());
+        var v = _viewport;
+        DrawRectangle((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, _options.Background.ToRaylib());
+    }
+
+    private void TakePendingScreenshots()
+    {
+        if (_screenshots.Count == 0) return;
+        var image = LoadImageFromScreen();
+        foreach (var (path, done) in _screenshots)
+        {
+            var ok = false;
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                ok = ExportImage(image, full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+            _world.Log.Write(ok ? $"screenshot {path}" : $"could not write screenshot {path}");
+            done?.Invoke(ok);
+        }
+        UnloadImage(image);
+        _screenshots.Clear();
+    }
+
+    /// <summary>Sets the camera to the letterboxed view; true when it moved.</summary>
+    private bool UpdateViewport()
+    {
+        var fit = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+        if (fit == _viewport) return false;
+        _viewport = fit;
+        _world.Camera.Viewport = fit;
+        return true;
+    }
+
+    private bool ReadWindowKeys()
+    {
+        if (!IsKeyPressed(KeyboardKey.F11)) return false;
+        ToggleBorderlessWindowed();
+        return true;
+    }
+
+    private void ReadPointer()
+    {
+        if (PointerOverride is { } forced)
+        {
+            _world.Input.SetState(forced.Screen, forced.Down);
+            return;
+        }
+        if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
+        else _world.Input.SetState(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+    }
+
+    private void ReadKeyboard()
+    {
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            _world.Keyboard.Type(char.ConvertFromUtf32(c));
+        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) _world.Keyboard.Backspace();
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) _world.Keyboard.Enter();
+    }
+
+    private void UpdateCursor()
+    {
+        var hand = _drawer!.ShowsPointingHand && PointerOverride is null;
+        if (hand == _cursorIsHand) return;
+        _cursorIsHand = hand;
+        SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    public void Dispose()
+    {
+        _drawer?.Dispose();
+        _fonts?.Dispose();
+        _textures?.Dispose();
+        _audio.Dispose();
+        if (IsWindowReady()) CloseWindow();
+    }
+}

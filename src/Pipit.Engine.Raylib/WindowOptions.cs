@@ -1,0 +1,15 @@
+namespace Pipit.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "Pipit";
+
+    /// <summary>The soft colour of the bars around the 16:9 view.</summary>
+    public Color BarColor { get; init; } = new(44, 36, 64);
+
+    /// <summary>The colour behind the scene inside the view.</summary>
+    public Color Background { get; init; } = new(255, 248, 231);
+}

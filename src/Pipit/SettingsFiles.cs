@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Pipit;
+
+/// <summary>A settings file that cannot be read as a JSON object.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// settings.json: an object of sections (objects) and values, flattened to "section.key"
+/// strings. Later files override single keys of earlier ones.
+/// </summary>
+public static class SettingsFiles
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Reads each file that exists, in order; a missing optional file is skipped, a malformed one is an error.</summary>
+    public static Dictionary<string, string> Load(IEnumerable<(string Path, bool Required)> files)
+    {
+        var merged = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (path, required) in files)
+        {
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && !required) { continue; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsException($"cannot read settings file {path}: {e.Message}");
+            }
+            foreach (var (k, v) in Flatten(text, path)) merged[k] = v;
+        }
+        return merged;
+    }
+
+    public static Dictionary<string, string> Flatten(string json, string source = "settings")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" at line {line + 1}" : "";
+            throw new SettingsException($"settings file {source} is not valid JSON{where}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SettingsException($"settings file {source} must hold a JSON object");
+            var into = new Dictionary<string, string>(StringComparer.Ordinal);
+            Add(doc.RootElement, "", into);
+            return into;
+        }
+    }
+
+    private static void Add(JsonElement element, string prefix, Dictionary<string, string> into)
+    {
+        foreach (var property in element.EnumerateObject())
+        {
+            var key = prefix.Length == 0 ? property.Name : prefix + "." + property.Name;
+            var value = property.Value;
+            switch (value.ValueKind)
+            {
+                case JsonValueKind.Object: Add(value, key, into); break;
+                case JsonValueKind.String: into[key] = value.GetString() ?? ""; break;
+                case JsonValueKind.Number: into[key] = value.GetRawText(); break;
+                case JsonValueKind.True: into[key] = "true"; break;
+                case JsonValueKind.False: into[key] = "false"; break;
+                case JsonValueKind.Null: into.Remove(key); break;
+                default: into[key] = value.GetRawText(); break;
+            }
+        }
+    }
+}
