@@ -1,0 +1,205 @@
+using Pipit.Tests;
+
+namespace Pipit.Engine.Tests.Storage;
+
+public sealed class SqliteKeyValueStoreTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("pipit-store-").FullName;
+    private readonly DebugLog _log = new();
+    private readonly List<string> _lines = new();
+
+    public SqliteKeyValueStoreTests() => _log.AddSink(line => { lock (_lines) _lines.Add(line); });
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string Db => Path.Combine(_folder, "pipit.db");
+
+    private StoredValues Open() => SqliteKeyValueStore.Open(Db, _log);
+
+    private static void Close(StoredValues stores)
+    {
+        (stores.Settings as IDisposable)?.Dispose();
+        (stores.SavedValues as IDisposable)?.Dispose();
+    }
+
+    [Fact]
+    public void Values_of_each_type_survive_reopening_and_the_two_stores_keep_apart()
+    {
+        var first = Open();
+        Assert.True(first.IsDurable);
+        first.Settings.SetInt("numberOfStickers", 3);
+        first.Settings.SetFloat("savedSticker1x", -1.25f);
+        first.Settings.SetString("jsonversion", "7");
+        first.SavedValues.SetInt("musicCheck", 1);
+        first.Settings.SetInt("gone", 5);
+        first.Settings.DeleteKey("gone");
+        Close(first);
+
+        var again = Open();
+        Assert.Equal(3, again.Settings.GetInt("numberOfStickers"));
+        Assert.Equal(-1.25f, again.Settings.GetFloat("savedSticker1x"));
+        Assert.Equal("7", again.Settings.GetString("jsonversion"));
+        Assert.Equal(1, again.SavedValues.GetInt("musicCheck"));
+        Assert.False(again.Settings.HasKey("musicCheck"));
+        Assert.False(again.SavedValues.HasKey("numberOfStickers"));
+        Assert.False(again.Settings.HasKey("gone"));
+        Close(again);
+    }
+
+    [Fact]
+    public void A_key_read_as_another_type_or_absent_gives_the_default()
+    {
+        var stores = Open();
+        var s = stores.Settings;
+        s.SetInt("n", 4);
+        s.SetFloat("f", 2.5f);
+        s.SetString("t", "hi");
+        Assert.Equal((0f, "", 9), (s.GetFloat("n"), s.GetString("n"), s.GetInt("f", 9)));
+        Assert.Equal((0, "x"), (s.GetInt("t"), s.GetString("f", "x")));
+        Assert.Equal((7, 1.5f, "none"), (s.GetInt("absent", 7), s.GetFloat("absent", 1.5f), s.GetString("absent", "none")));
+        s.SetString("n", "now text");
+        Assert.Equal(0, s.GetInt("n"));
+        Assert.Equal("now text", s.GetString("n"));
+        Close(stores);
+    }
+
+    [Fact]
+    public void Keys_and_texts_are_stored_as_data_never_as_commands()
+    {
+        var stores = Open();
+        const string key = "x'); DROP TABLE settings; --";
+        stores.Settings.SetString(key, "it's \"quoted\"; DELETE FROM settings");
+        stores.Settings.SetInt("other", 1);
+        Assert.Equal("it's \"quoted\"; DELETE FROM settings", stores.Settings.GetString(key));
+        Assert.Equal(1, stores.Settings.GetInt("other"));
+        Close(stores);
+    }
+
+    [Fact]
+    public void A_batch_lands_whole_or_not_at_all()
+    {
+        var stores = Open();
+        stores.Settings.WriteBatch(b =>
+        {
+            b.SetInt("numberOfStickers", 1);
+            b.SetInt("savedStickerListNumber1", 4);
+            b.SetFloat("savedSticker1x", 2f);
+        });
+        Assert.Throws<InvalidOperationException>(() => stores.Settings.WriteBatch(b =>
+        {
+            b.SetInt("numberOfStickers", 2);
+            b.SetInt("savedStickerListNumber2", 9);
+            throw new InvalidOperationException("the writer failed half-way");
+        }));
+        Close(stores);
+
+        var again = Open();
+        Assert.Equal(1, again.Settings.GetInt("numberOfStickers"));
+        Assert.Equal(4, again.Settings.GetInt("savedStickerListNumber1"));
+        Assert.Equal(2f, again.Settings.GetFloat("savedSticker1x"));
+        Assert.False(again.Settings.HasKey("savedStickerListNumber2"));
+        Close(again);
+    }
+
+    public static TheoryData<string> BrokenFiles => new() { "garbage", "truncated", "folder", "header-only", "empty-pages" };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_database_is_moved_aside_and_the_game_starts_with_empty_settings(string kind)
+    {
+        Break(kind);
+
+        var stores = Open();
+
+        Assert.True(stores.IsDurable);
+        Assert.Equal(0, stores.Settings.GetInt("numberOfStickers"));
+        Assert.Contains(_lines, l => l.Contains("moved aside to pipit.db.corrupt-", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFileSystemEntries(_folder, "pipit.db.corrupt-*"), p => !p.EndsWith("-wal") && !p.EndsWith("-shm"));
+        stores.Settings.SetInt("numberOfStickers", 2);
+        Close(stores);
+        var again = Open();
+        Assert.Equal(2, again.Settings.GetInt("numberOfStickers"));
+        Close(again);
+    }
+
+    private void Break(string kind)
+    {
+        switch (kind)
+        {
+            case "garbage":
+                var noise = new byte[20_000];
+                new Random(3).NextBytes(noise);
+                File.WriteAllBytes(Db, noise);
+                break;
+            case "truncated":
+            case "empty-pages":
+                var stores = Open();
+                for (var i = 0; i < 400; i++) stores.Settings.SetString("key " + i, new string('x', 200));
+                Close(stores);
+                var bytes = File.ReadAllBytes(Db);
+                if (kind == "truncated") File.WriteAllBytes(Db, bytes[..(bytes.Length / 3)]);
+                else
+                {
+                    // The header survives; the pages after it are wiped.
+                    Array.Clear(bytes, 100, bytes.Length - 100);
+                    File.WriteAllBytes(Db, bytes);
+                }
+                break;
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(Db, "inside"));
+                break;
+            case "header-only":
+                File.WriteAllBytes(Db, "SQLite format 3\0"u8.ToArray().Concat(new byte[84]).ToArray());
+                break;
+        }
+        _lines.Clear();
+    }
+
+    [Fact]
+    public void When_no_file_can_be_kept_the_settings_live_in_memory_for_the_run()
+    {
+        File.WriteAllText(Path.Combine(_folder, "blocker"), "a file where the data folder should be");
+        var stores = SqliteKeyValueStore.Open(Path.Combine(_folder, "blocker", "pipit.db"), _log);
+
+        Assert.False(stores.IsDurable);
+        stores.Settings.SetInt("numberOfStickers", 1);
+        stores.SavedValues.SetInt("musicCheck", 0);
+        Assert.Equal(1, stores.Settings.GetInt("numberOfStickers"));
+        Assert.False(stores.SavedValues.HasKey("numberOfStickers"));
+        Assert.Contains(_lines, l => l.Contains("in memory", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_acknowledged_write_is_there_after_the_writer_is_killed_by_signal()
+    {
+        var random = new Random();
+        var acknowledged = 0;
+        for (var run = 0; run < 6; run++)
+        {
+            using var child = ChildProgram.Start("store-loop", Db);
+            Assert.Equal("ready", child.ReadLine(TimeSpan.FromSeconds(30)));
+            // Let it write for a while, then kill it wherever it is: mid-write, mid-batch, between the two.
+            var writes = random.Next(1, 120);
+            for (var i = 0; i < writes; i++) acknowledged = Math.Max(acknowledged, Ack(child.ReadLine(TimeSpan.FromSeconds(30))));
+            Thread.Sleep(random.Next(0, 15));
+            foreach (var line in child.KillAndCollect()) acknowledged = Math.Max(acknowledged, Ack(line));
+        }
+
+        var stores = Open();
+        var s = stores.Settings;
+        var count = s.GetInt("count");
+        Assert.True(count >= acknowledged, $"{acknowledged} writes acknowledged, {count} found");
+        for (var n = 1; n <= count; n++)
+        {
+            Assert.Equal(n, s.GetInt("int " + n));
+            Assert.Equal(n / 8f, s.GetFloat("float " + n));
+            Assert.Equal("value " + n, s.GetString("text " + n));
+        }
+        // A batch that was cut off by the kill left nothing behind.
+        Assert.False(s.HasKey("float " + (count + 1)));
+        Assert.False(s.HasKey("text " + (count + 1)));
+        Close(stores);
+    }
+
+    private static int Ack(string line) => line.StartsWith("ack ", StringComparison.Ordinal) ? int.Parse(line[4..]) : 0;
+}

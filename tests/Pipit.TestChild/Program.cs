@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+using Pipit.Engine;
+using Pipit.Engine.Testing;
+using Pipit.Game;
+using Pipit.Game.Core;
+using Pipit.Game.Stickers;
+
+// Writes until it is killed, printing a line for every write that has returned (been acknowledged):
+//   store-loop DB        "ack N": the int "int N" = N, the float "float N" = N/8 and the string "text N"
+//                        are stored, the last two in one batch
+//   sticker-loop FOLDER  "stored K PICTURE X Y Z": a sticker dragged onto the page of the sticker book
+//                        (the real scene, through the test host) and stored as sticker K
+var inv = CultureInfo.InvariantCulture;
+var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+
+switch (args.FirstOrDefault())
+{
+    case "store-loop" when args.Length == 2:
+        StoreLoop(args[1]);
+        return 0;
+    case "sticker-loop" when args.Length == 2:
+        StickerLoop(args[1]);
+        return 0;
+    default:
+        Console.Error.WriteLine("usage: Pipit.TestChild store-loop DB | sticker-loop FOLDER");
+        return 2;
+}
+
+void StoreLoop(string file)
+{
+    var log = new DebugLog();
+    log.AddSink(Console.Error.WriteLine);
+    var stores = SqliteKeyValueStore.Open(file, log);
+    var settings = stores.Settings;
+    var first = settings.GetInt("count") + 1;
+    stdout.WriteLine("ready");
+    for (var n = first; ; n++)
+    {
+        settings.SetInt("int " + n, n);
+        settings.WriteBatch(b =>
+        {
+            b.SetFloat("float " + n, n / 8f);
+            b.SetString("text " + n, "value " + n);
+            b.SetInt("count", n);
+        });
+        stdout.WriteLine("ack " + n);
+    }
+}
+
+void StickerLoop(string folder)
+{
+    var options = new TestHostOptions
+    {
+        DataFolder = folder,
+        Settings = dir => SqliteKeyValueStore.Open(Path.Combine(dir, "pipit.db")).Settings,
+    };
+    using var host = new TestHost(w => PipitGame.Register(w, GameSettings.Empty), options);
+    stdout.WriteLine("ready");
+    var random = new Random();
+    while (true)
+    {
+        host.LoadScene(SceneNames.StickerScene);
+        host.Frame();
+        var controller = StickerController.Instance ?? throw new InvalidOperationException("no sticker book");
+        string? report = null;
+        controller.StickerStored += sticker =>
+        {
+            var p = sticker.Transform.Position;
+            var picture = sticker.Require<Pipit.Game.Games.DragScript>().spriteNumber;
+            report = string.Create(inv, $"stored {controller.numberOfStickers} {picture} {p.X:R} {p.Y:R} {p.Z:R}");
+        };
+        var target = new Vector2(random.Next(-4, 8), random.Next(-1, 3));
+        host.Drag("sticker" + random.Next(1, 5), target, 0.1f);
+        // The event comes once newSaveSticker has stored the sticker, so the write has returned.
+        stdout.WriteLine(report ?? throw new InvalidOperationException("the sticker was not stored"));
+    }
+}
