@@ -33,12 +33,12 @@ public static class GameScene
         SceneWidgets.IconButton(canvas, "Back", -860, TopBarY, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu));
 
         var band = canvas.Child("QuestionBand", -20, TopBarY, 1420, 136);
-        band.AddImage(null, Theme.Cream.WithAlpha(235)).CornerRadius = 68;
+        band.AddImage(null, Theme.Cream.WithAlpha(248)).CornerRadius = 68;
         var question = canvas.Child("QuestionText", -20, TopBarY + 2, 1360, 130)
-            .AddText("", 58, Theme.Ink, Theme.BoldFont);
+            .AddText("", 64, Theme.Ink, Theme.BoldFont);
 
         var counter = canvas.Child("Counter", 830, TopBarY, 230, 136);
-        counter.AddImage(null, Theme.Cream.WithAlpha(235)).CornerRadius = 68;
+        counter.AddImage(null, Theme.Cream.WithAlpha(248)).CornerRadius = 68;
         counter.Child("Star", -62, 2, 96, 96).AddImage(resources.LoadSprite("pictures/ui/star"));
         var score = counter.Child("ScoreManager", 40, 2, 130, 120);
         score.AddText("0/5", 60, Theme.Ink, Theme.TitleFont);

@@ -51,7 +51,7 @@ public static class LevelScene
         card.AddButton(onClick).AnimateOnHover = true;
 
         var wide = width > height;
-        var pictureSize = wide ? height - 40 : width - 40;
+        var pictureSize = wide ? height - 40 : width - 54;
         var pictureX = wide ? -width / 2 + 20 + pictureSize / 2 : 0;
         var pictureY = wide ? 0 : height / 2 - 20 - pictureSize / 2;
         var plate = card.Child("Plate", pictureX, pictureY, pictureSize, pictureSize);
@@ -59,11 +59,11 @@ public static class LevelScene
         plate.Child("Picture", 0, 0, pictureSize - 16, pictureSize - 16).AddImage(resources.LoadSprite($"pictures/levels/{level}"));
 
         var captionX = wide ? pictureX + pictureSize / 2 + (width / 2 - pictureX - pictureSize / 2) / 2 : 0;
-        var captionY = wide ? 0 : -height / 2 + 38;
+        var captionY = wide ? 0 : -height / 2 + 36;
         var captionWidth = wide ? width - pictureSize - 60 : width - 16;
         var caption = card.Child("Caption", captionX, captionY, captionWidth, 60)
-            .AddText(Captions[level], wide ? 56 : 30, Color.White, Theme.BoldFont);
-        caption.Outline = SceneWidgets.Darker(color, 0.5f);
-        caption.OutlineWidth = 3;
+            .AddText(Captions[level], wide ? 64 : 34, Color.White, Theme.BoldFont);
+        caption.Outline = SceneWidgets.Darker(color, 0.45f);
+        caption.OutlineWidth = wide ? 5 : 4;
     }
 }

@@ -20,7 +20,7 @@ public static class MainMenuScene
 
         SceneWidgets.Title(canvas, "Pipit", 180, 300, 230, Theme.Berry);
         canvas.Child("Tagline", 180, 150, 1000, 80)
-            .AddText("Play and learn!", 64, Theme.Ink, Theme.BoldFont)
+            .AddText("Play and learn!", 76, Theme.Ink, Theme.BoldFont)
             .Outline = Color.White;
 
         var mascot = canvas.Child("Mascot", -560, -110, 560, 560);

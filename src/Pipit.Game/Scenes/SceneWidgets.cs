@@ -39,6 +39,7 @@ public static class SceneWidgets
         {
             var size = height * 0.7f;
             var iconX = -width / 2 + height * 0.5f;
+            button.Child("Icon ring", iconX, 0, size * 1.12f, size * 1.12f).AddImage(null, Color.White).CornerRadius = size * 0.56f;
             button.Child("Icon", iconX, 0, size, size).AddImage(resources.LoadSprite(icon));
             left = iconX + size / 2;
         }

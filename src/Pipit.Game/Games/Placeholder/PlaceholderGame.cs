@@ -34,10 +34,7 @@ public sealed class PlaceholderGame : Component
             g.title = title;
             g.textQuestion = kit.QuestionLabel;
         });
-        var next = entry.Child("Next", 0, -120, 360, 140);
-        next.AddImage(kit.Resources.LoadSprite("pictures/ui/button"), Theme.Leaf, preserveAspect: false);
-        next.AddButton(game.Next);
-        next.Child("Label", 0, 0, 340, 120).AddText("Next", 64, Color.White);
+        SceneWidgets.PillButton(entry, "Next", 110, -60, 480, 170, Theme.Leaf, "Next", "pictures/ui/next", game.Next);
         return entry;
     }
 }
