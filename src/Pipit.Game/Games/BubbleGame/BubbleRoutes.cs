@@ -6,7 +6,7 @@ namespace Pipit.Game.Games.BubbleGame;
 /// The twenty routes the bubbles float along, in the game entry's interface units. Every bubble
 /// is blown at the bottom of the play area and drifts out through the left or right edge of the
 /// screen, below the question label and clear of the mascot's corner. Four kinds take turns:
-/// a wavy drift, a rise then a turn, a rise with a loop, and an S across the whole screen.
+/// a wavy drift across, a rise then a turn, a rise with a loop, and an S across the screen.
 /// </summary>
 public static class BubbleRoutes
 {
@@ -22,7 +22,7 @@ public static class BubbleRoutes
     public const float Speed = 165;
 
     // Start lanes jump from side to side so that bubbles blown one after another are far apart.
-    private static readonly float[] Lanes = [-470, 630, 60, -250, 790, 330, -580, 190, 500, -120, 700, -390, 0, 560, -520, 380, -200, 820, 140, -330];
+    private static readonly float[] Lanes = [-470, 630, 60, -250, 790, 330, -580, 190, 500, -120, 700, -390, 560, 0, -520, 380, -200, 820, 140, -330];
     private static readonly float[] ExitHeights = [120, 210, -40, 160, 60, 230, 0, 140, -80, 190, 90, 30, 220, -20, 150, 70, 240, 110, -60, 180];
 
     public static (Vector3[] points, float seconds) Route(int index)
@@ -30,8 +30,8 @@ public static class BubbleRoutes
         var x0 = Lanes[index % Lanes.Length];
         var start = new Vector2(x0, StartY);
         var kind = index % 4;
-        var toRight = x0 >= 110;
-        if (kind == 3) toRight = !toRight;                 // the S crosses the screen
+        // Every bubble leaves through the far edge, so that it stays on screen for most of its way.
+        var toRight = x0 < 110;
         var exitY = ExitHeights[index % ExitHeights.Length];
         if (!toRight) exitY = MathF.Max(exitY, MascotTop + 40);
         var exit = new Vector2(toRight ? ExitX : -ExitX, exitY);
@@ -97,7 +97,7 @@ public static class BubbleRoutes
         => (1 - t) * (1 - t) * a + 2 * (1 - t) * t * c + t * t * b;
 
     private static float Sway(float t, float amplitude, float waves, float phase)
-        => MathF.Sin(t * waves * MathF.PI * 2 + phase) * amplitude * MathF.Min(1f, t * 5f);
+        => MathF.Sin(t * waves * MathF.PI * 2 + phase) * amplitude * MathF.Min(1f, MathF.Min(t, 1 - t) * 5f);
 
     /// <summary>Keeps a point below the question label, above the bottom strip and clear of the mascot.</summary>
     private static Vector2 Keep(Vector2 p, bool last)
