@@ -1,0 +1,50 @@
+namespace Pipit.Smoke.Tests;
+
+/// <summary>What the program says about a command line or settings file it cannot use, before any window opens.</summary>
+public sealed class CommandLineSmokeTests
+{
+    [Theory]
+    [InlineData("unknown option --colour", "--colour")]
+    [InlineData("--time-scale needs a number", "--time-scale", "fast")]
+    [InlineData("--time-scale needs a number", "--time-scale", "0")]
+    [InlineData("--window needs WIDTHxHEIGHT", "--window", "big")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("cannot read script", "--script", "no-such-script.pipit")]
+    [InlineData("is not valid JSON", "--settings", "broken.json")]
+    [InlineData("must hold a JSON object", "--settings", "list.json")]
+    [InlineData("cannot read settings file", "--settings", "missing.json")]
+    public void A_bad_command_line_gives_one_clear_line_and_exit_2(string message, params string[] args)
+    {
+        var run = SmokeRunner.RunWithoutDisplay(args.Select(Fixture).ToArray());
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(message, lines[0]);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var run = SmokeRunner.RunWithoutDisplay("--help");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var option in new[] { "--data-dir", "--settings", "--time-scale", "--fullscreen", "--window", "--script", "--stats", "--help" })
+            Assert.Contains(option, run.Stdout);
+    }
+
+    private static string Fixture(string arg)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pipit-smoke-fixtures");
+        Directory.CreateDirectory(folder);
+        switch (arg)
+        {
+            case "broken.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"ads\": { \"every\": 3, }"); break;
+            case "list.json": File.WriteAllText(Path.Combine(folder, arg), "[1, 2, 3]"); break;
+            case "missing.json": return Path.Combine(folder, "not-there.json");
+            default: return arg;
+        }
+        return Path.Combine(folder, arg);
+    }
+}

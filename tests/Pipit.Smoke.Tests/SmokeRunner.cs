@@ -1,0 +1,136 @@
+// Runs the real program in a real window and hands back what it did.
+//
+//   var run = SmokeRunner.Run("""
+//       wait 1
+//       screenshot menu.png
+//       quit
+//       """);
+//   Assert.Equal(0, run.ExitCode);
+//   var picture = PngImage.Read(run.Screenshot("menu.png"));
+//
+// - Mark smoke tests [SkippableFact] (or [SkippableTheory]): where there is neither a display nor
+//   Xvfb, Run skips the test with a message instead of failing it.
+// - Each run gets a fresh working folder and a fresh --data-dir inside it (pass your own
+//   --data-dir to reuse one, e.g. for a second run). Relative screenshot paths land in the working
+//   folder; run.Screenshots lists every PNG there.
+// - Scripts kept as files go in scripts/NAME.pipit (copied to the output) and run with
+//   SmokeRunner.RunScript("NAME", args).
+// - The program runs with --time-scale from the args if you give one; waits in scripts are game
+//   time, so "--time-scale", "5" makes "wait 10" take about 2 s.
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Pipit.Smoke.Tests;
+
+public sealed record SmokeResult(int ExitCode, string Stdout, string Stderr, string WorkFolder, string DataFolder, bool TimedOut)
+{
+    /// <summary>Every PNG the run left in its working folder, by name.</summary>
+    public IReadOnlyList<string> Screenshots => Directory.GetFiles(WorkFolder, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+
+    public string Screenshot(string name)
+    {
+        var path = Path.Combine(WorkFolder, name);
+        Assert.True(File.Exists(path), $"the run left no screenshot {name}; stderr:\n{Stderr}");
+        return path;
+    }
+
+    /// <summary>The debug log the program wrote in its data folder.</summary>
+    public string Log => File.Exists(Path.Combine(DataFolder, "pipit.log")) ? File.ReadAllText(Path.Combine(DataFolder, "pipit.log")) : "";
+
+    public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\nstderr:\n{Stderr}\nstdout:\n{Stdout}";
+}
+
+public static class SmokeRunner
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>Not more than a few windows at once: software rasterising is heavy.</summary>
+    private static readonly SemaphoreSlim Slots = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+
+    public static string ProgramDll =>
+        typeof(SmokeRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "PipitDll").Value!;
+
+    /// <summary>Runs the program with a script written out to a file; skips the test when no display can be had.</summary>
+    public static SmokeResult Run(string scriptText, params string[] args) => Run(scriptText, args, DefaultTimeout);
+
+    public static SmokeResult Run(string scriptText, string[] args, TimeSpan timeout)
+    {
+        var display = TestDisplay.Require();
+        var work = NewWorkFolder();
+        var script = Path.Combine(work, "steps.pipit");
+        File.WriteAllText(script, scriptText);
+        return Start(work, ["--script", script, .. args], display, timeout);
+    }
+
+    /// <summary>Runs scripts/NAME.pipit from this project.</summary>
+    public static SmokeResult RunScript(string name, params string[] args)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "scripts", name + ".pipit");
+        Assert.True(File.Exists(file), $"no script {file}");
+        return Run(File.ReadAllText(file), args);
+    }
+
+    /// <summary>Runs the program without a window of its own (options that stop before the window opens).</summary>
+    public static SmokeResult RunWithoutDisplay(params string[] args) => Start(NewWorkFolder(), args, display: null, TimeSpan.FromSeconds(60));
+
+    private static string NewWorkFolder()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "pipit-smoke-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(work);
+        return work;
+    }
+
+    private static SmokeResult Start(string work, string[] args, string? display, TimeSpan timeout)
+    {
+        Assert.True(File.Exists(ProgramDll), $"the program is not built at {ProgramDll}");
+        var dataDir = Path.Combine(work, "data");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = work,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ProgramDll);
+        if (!args.Contains("--data-dir"))
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(dataDir);
+        }
+        else if (Array.IndexOf(args, "--data-dir") + 1 < args.Length) dataDir = args[Array.IndexOf(args, "--data-dir") + 1];
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (display != null) start.Environment["DISPLAY"] = display;
+        else start.Environment.Remove("DISPLAY");
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["PIPIT_ASSETS"] = FindAssets();
+        start.Environment.Remove("XDG_DATA_HOME");
+
+        Slots.Wait();
+        try
+        {
+            using var process = Process.Start(start)!;
+            var stdout = new StringBuilder();
+            var stderr = new StringBuilder();
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var timedOut = !process.WaitForExit(timeout);
+            if (timedOut) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return new SmokeResult(timedOut ? -1 : process.ExitCode, stdout.ToString(), stderr.ToString(), work, dataDir, timedOut);
+        }
+        finally { Slots.Release(); }
+    }
+
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "pictures"))) return candidate;
+        }
+        return "";
+    }
+}
