@@ -41,7 +41,7 @@ public sealed class SpellGameTests : IDisposable
         => Assert.Equal(starts, SpellGame.Shuffles[r]);
 
     [Fact]
-    public void A_three_letter_word_shows_three_centred_slots_and_three_shuffled_tiles()
+    public void A_three_letter_word_shows_three_slots_and_three_shuffled_tiles()
     {
         var builtAt = Enumerable.Range(0, 5).Select(i => _stage.Host.Get(Tile(i)).Transform.Position).ToArray();
         var draws = new HashSet<int>();
@@ -61,7 +61,6 @@ public sealed class SpellGameTests : IDisposable
         Assert.Equal(new[] { "c", "a", "t" }, Enumerable.Range(0, 3).Select(LetterOnTile));
         Assert.Equal(["spell slot 0", "spell slot 1", "spell slot 2"], Enumerable.Range(0, 5).Select(i => _stage.Host.Find(Slot(i))?.Name).OfType<string>());
         Assert.Equal(["spell tile 0", "spell tile 1", "spell tile 2"], Enumerable.Range(0, 5).Select(i => _stage.Host.Find(Tile(i))?.Name).OfType<string>());
-        Assert.Equal(_stage.At(Slot(1)).X, (_stage.At(Slot(0)).X + _stage.At(Slot(2)).X) / 2, 3);
 
         // A five-letter word afterwards brings every slot and tile back.
         Play("zebra");
@@ -104,6 +103,13 @@ public sealed class SpellGameTests : IDisposable
 
         _stage.Host.Drag(slotAt, new Vector2(0, -3));
         Assert.Equal(slotAt, _stage.At(Tile(tileC)));
+
+        // Another tile let go on the filled slot would hide under the locked one: it goes home instead.
+        var tileT = TileWith("t");
+        mark = _stage.Mark;
+        _stage.DropAt(Tile(tileT), slotAt + new Vector2(0.3f, 0));
+        Assert.Empty(_stage.FeedbackSince(mark));
+        Assert.Equal(Game.btnPos1![tileT], Game.btnObjects[tileT].Transform.Position);
 
         _stage.DropOn(Tile(TileWith("a")), Slot(1));
         _stage.Host.Step(12);

@@ -43,10 +43,6 @@ public sealed class SpellGame : Component
     public Image? frameImage;
     public TextLabel? textQuestion;
 
-    /// <summary>The centre of the slot row (local x) and the distance between slots: a shorter word sits in the middle.</summary>
-    public float slotRowCentreX;
-    public float slotSpacing;
-
     // Question state
     public readonly string[] letterString = Enumerable.Range(0, 26).Select(i => ((char)('a' + i)).ToString()).ToArray();
     public int[] tempobject = [];
@@ -115,7 +111,6 @@ public sealed class SpellGame : Component
             {
                 btnObjects[i].Require<Image>().Sprite = At(letterImagesDrag, numLetters[i]);
                 SlotImage(i).Sprite = At(letterImages, numLetters[i]);
-                PlaceSlot(i, length);
             }
             else
             {
@@ -124,6 +119,7 @@ public sealed class SpellGame : Component
             }
         }
 
+        Log($"spell word {pickWord}");
         Bus.Send(Msg.QuestionAudio, new string?[] { Msg.SpellGame, pickWord });
     }
 
@@ -158,8 +154,17 @@ public sealed class SpellGame : Component
             return;
         }
 
-        // Left lying about is fine; lost outside the view it would be out of reach.
-        if (!reached && !IsInView(tile.Transform.Position)) tile.Transform.Position = btnPos1[n];
+        // Left lying about is fine, but not where the child could no longer reach it: outside the
+        // view, or on a filled slot, where the locked tile would cover it.
+        if (!reached && (!IsInView(tile.Transform.Position) || IsOnFilledSlot(tile.Transform.Position)))
+            tile.Transform.Position = btnPos1[n];
+    }
+
+    private bool IsOnFilledSlot(Vector3 at)
+    {
+        for (var i = 0; i < numLet; i++)
+            if (!displayObject[i].ActiveSelf && PlaneDistance(at, displayObject[i].Transform.Position) < ReachDistance) return true;
+        return false;
     }
 
     public void wrongDrop(int bntNum)
@@ -198,13 +203,6 @@ public sealed class SpellGame : Component
     public Image SlotImage(int i) => displayObject[i].FindChild("Image")?.GetComponent<Image>() ?? displayObject[i].Require<Image>();
 
     private string TileName(int n) => btnObjects[n].GetComponent<Image>()?.Sprite?.Name ?? "";
-
-    private void PlaceSlot(int i, int length)
-    {
-        if (slotSpacing <= 0) return;
-        var p = displayObject[i].Transform.LocalPosition;
-        displayObject[i].Transform.LocalPosition = p with { X = slotRowCentreX + (i - (length - 1) / 2f) * slotSpacing };
-    }
 
     private static Sprite? At(Sprite[] sprites, int i) => i >= 0 && i < sprites.Length ? sprites[i] : null;
 

@@ -8,7 +8,7 @@ namespace Pipit.Game.Games.SpellGame;
 public static class SpellGameBuilder
 {
     private const float CardX = -445, CardY = 110, CardSize = 380;
-    private const float SlotsCentreX = 370, SlotsY = 110, SlotSpacing = 215, SlotSize = 200;
+    private const float SlotsLeftX = -50, SlotsY = 110, SlotSpacing = 215, SlotSize = 200;
     private const float TilesX = 110, TilesY = -270, TileSpacing = 235, TileSize = 196;
 
     public static SceneObject Build(GameSceneKit kit)
@@ -23,7 +23,7 @@ public static class SpellGameBuilder
         var slots = new SceneObject[5];
         for (var i = 0; i < 5; i++)
         {
-            slots[i] = entry.Child($"spell slot {i}", SlotsCentreX + (i - 2) * SlotSpacing, SlotsY, SlotSize, SlotSize);
+            slots[i] = entry.Child($"spell slot {i}", SlotsLeftX + i * SlotSpacing, SlotsY, SlotSize, SlotSize);
             slots[i].Child("Image", 0, 0, SlotSize, SlotSize).AddImage(null);
         }
 
@@ -50,8 +50,6 @@ public static class SpellGameBuilder
             g.letterImagesDrag = Letters("pictures/letters/tiles");
             g.frameImage = picture;
             g.textQuestion = kit.QuestionLabel;
-            g.slotRowCentreX = SlotsCentreX;
-            g.slotSpacing = SlotSpacing;
         });
         return entry;
     }
