@@ -146,7 +146,8 @@ public sealed class StickerController : Component
         var n = drag.spriteNumber;
         World.Log.Write(n);
         var p = sticker.Transform.Position;
-        numberOfStickers += 1;
+        // A negative stored count is damage: the sticker must still land where the next visit looks.
+        numberOfStickers = Math.Max(numberOfStickers, 0) + 1;
         _book.Write(numberOfStickers, n, p);
 
         Freeze(sticker);
