@@ -27,12 +27,17 @@ public static class SettingsFiles
             {
                 throw new SettingsException($"cannot read settings file {path}: {e.Message}");
             }
-            foreach (var (k, v) in Flatten(text, path)) merged[k] = v;
+            foreach (var (k, v) in FlattenWithRemovals(text, path))
+                if (v is null) merged.Remove(k); else merged[k] = v;
         }
         return merged;
     }
 
     public static Dictionary<string, string> Flatten(string json, string source = "settings")
+        => FlattenWithRemovals(json, source).Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!, StringComparer.Ordinal);
+
+    /// <summary>As Flatten, with a null value for each key set to null: it takes the key away from earlier files.</summary>
+    private static Dictionary<string, string?> FlattenWithRemovals(string json, string source)
     {
         JsonDocument doc;
         try
@@ -48,13 +53,13 @@ public static class SettingsFiles
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SettingsException($"settings file {source} must hold a JSON object");
-            var into = new Dictionary<string, string>(StringComparer.Ordinal);
+            var into = new Dictionary<string, string?>(StringComparer.Ordinal);
             Add(doc.RootElement, "", into);
             return into;
         }
     }
 
-    private static void Add(JsonElement element, string prefix, Dictionary<string, string> into)
+    private static void Add(JsonElement element, string prefix, Dictionary<string, string?> into)
     {
         foreach (var property in element.EnumerateObject())
         {
@@ -67,7 +72,7 @@ public static class SettingsFiles
                 case JsonValueKind.Number: into[key] = value.GetRawText(); break;
                 case JsonValueKind.True: into[key] = "true"; break;
                 case JsonValueKind.False: into[key] = "false"; break;
-                case JsonValueKind.Null: into.Remove(key); break;
+                case JsonValueKind.Null: into[key] = null; break;
                 default: into[key] = value.GetRawText(); break;
             }
         }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Pipit.Scripting;
+
+namespace Pipit.Program.Tests;
+
+public sealed class ScriptParserTests
+{
+    public static TheoryData<string, ScriptStep> Lines => new()
+    {
+        { "tap Play", new ScriptStep(1, ScriptVerb.Tap, Target: "Play") },
+        { "tap bubble 3", new ScriptStep(1, ScriptVerb.Tap, Target: "bubble 3") },
+        { "tap 1.5 -2", new ScriptStep(1, ScriptVerb.Tap, Point: new Vector2(1.5f, -2)) },
+        { "tap 3 apples 4", new ScriptStep(1, ScriptVerb.Tap, Target: "3 apples 4") },
+        { "TAP   Level 3  ", new ScriptStep(1, ScriptVerb.Tap, Target: "Level 3") },
+        { "press tile 2", new ScriptStep(1, ScriptVerb.Press, Target: "tile 2") },
+        { "press 0 0", new ScriptStep(1, ScriptVerb.Press, Point: Vector2.Zero) },
+        { "drag 4 -1", new ScriptStep(1, ScriptVerb.Drag, Point: new Vector2(4, -1), Seconds: 0.3f) },
+        { "drag 4 -1 1.25", new ScriptStep(1, ScriptVerb.Drag, Point: new Vector2(4, -1), Seconds: 1.25f) },
+        { "release", new ScriptStep(1, ScriptVerb.Release) },
+        { "wait 38", new ScriptStep(1, ScriptVerb.Wait, Seconds: 38) },
+        { "wait-log QUESTIONOVER", new ScriptStep(1, ScriptVerb.WaitLog, Seconds: 10, Text: "QUESTIONOVER") },
+        { "wait-log scene loaded 5", new ScriptStep(1, ScriptVerb.WaitLog, Seconds: 5, Text: "scene loaded") },
+        { "wait-log 1999", new ScriptStep(1, ScriptVerb.WaitLog, Seconds: 10, Text: "1999") },
+        { "key 2019", new ScriptStep(1, ScriptVerb.Key, Text: "2019") },
+        { "key ENTER", new ScriptStep(1, ScriptVerb.Key, Text: "ENTER") },
+        { "screenshot out/menu one.png", new ScriptStep(1, ScriptVerb.Screenshot, Text: "out/menu one.png") },
+        { "quit # done", new ScriptStep(1, ScriptVerb.Quit) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_line_becomes_its_step(string line, ScriptStep expected)
+        => Assert.Equal(expected, Assert.Single(ScriptParser.Parse(line)));
+
+    [Fact]
+    public void Comments_and_blank_lines_are_skipped_and_steps_keep_their_line_numbers()
+    {
+        var steps = ScriptParser.Parse("# the menu\n\n  wait 1   # let it settle\r\ntap Play\n#quit\n");
+
+        Assert.Equal([(3, ScriptVerb.Wait), (4, ScriptVerb.Tap)], steps.Select(s => (s.Line, s.Verb)));
+        Assert.Equal("Play", steps[1].Target);
+    }
+
+    [Theory]
+    [InlineData("hop 1 2", "unknown step hop")]
+    [InlineData("tap", "tap needs an object name or a point")]
+    [InlineData("drag Play", "drag needs a point")]
+    [InlineData("drag 1 2 3 4", "drag needs a point")]
+    [InlineData("drag 1 2 -1", "drag seconds")]
+    [InlineData("wait", "wait needs seconds")]
+    [InlineData("wait soon", "wait needs seconds")]
+    [InlineData("wait -2", "wait needs seconds")]
+    [InlineData("wait-log", "wait-log needs the text")]
+    [InlineData("wait-log done 0", "timeout must be above 0")]
+    [InlineData("key", "key needs the text")]
+    [InlineData("screenshot", "screenshot needs a file name")]
+    [InlineData("release now", "release takes nothing")]
+    [InlineData("quit 0", "quit takes nothing")]
+    public void A_malformed_line_is_refused_with_its_number(string line, string why)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n" + line));
+        Assert.StartsWith("script line 2: ", e.Message);
+        Assert.Contains(why, e.Message);
+    }
+}

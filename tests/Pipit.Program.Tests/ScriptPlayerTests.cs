@@ -1,0 +1,148 @@
+using System.Numerics;
+using Pipit.Engine;
+using Pipit.Engine.Testing;
+using Pipit.Scripting;
+
+namespace Pipit.Program.Tests;
+
+/// <summary>A script played into a headless world through the same pointer state the window host feeds it.</summary>
+public sealed class ScriptPlayerTests : IDisposable
+{
+    private sealed class PieceTrail : Component, IPointerDownHandler, IPointerDragHandler, IPointerUpHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnPointerDown(PointerEvent e) => Events.Add(FormattableString.Invariant($"down {e.WorldPosition.X:0.#} {e.WorldPosition.Y:0.#}"));
+        public void OnPointerDrag(PointerEvent e) => Events.Add("drag");
+        public void OnPointerUp(PointerEvent e) => Events.Add(FormattableString.Invariant($"up {e.WorldPosition.X:0.#} {e.WorldPosition.Y:0.#}"));
+    }
+
+    private sealed class Target(World world) : IScriptTarget
+    {
+        public World World => world;
+        public int? ExitCode;
+        public bool PointerReleased;
+        public readonly List<string> Screenshots = new();
+        public bool ScreenshotsFail;
+
+        public void SetPointer(Vector2 screen, bool down) => world.Input.SetState(screen, down);
+        public void ReleasePointer() => PointerReleased = true;
+        public void Screenshot(string path, Action<bool> done) { Screenshots.Add(path); done(!ScreenshotsFail); }
+        public void Exit(int code) => ExitCode ??= code;
+    }
+
+    private readonly TestHost _host;
+    private readonly Target _target;
+    private readonly List<string> _errors = new();
+    private int _clicks;
+    private string? _submitted;
+
+    public ScriptPlayerTests()
+    {
+        _host = new TestHost(w => w.Scenes.Register("Test", scene =>
+        {
+            var canvas = scene.CreateCanvas();
+            canvas.Child("Go", -600, 300, 200, 120).AddButton(() => _clicks++);
+            var piece = canvas.Child("Piece", 400, 0, 100, 100);
+            piece.AddComponent<BoxCollider2D>();
+            piece.AddComponent<PieceTrail>();
+            var field = canvas.Child("Year", 0, -300, 400, 100).AddComponent<InputField>(f => f.DigitsOnly = true);
+            field.Submitted += text => _submitted = text;
+            canvas.Child("Ticker").AddComponent<Ticker>();
+        }), new TestHostOptions { UseAssets = false });
+        _host.LoadScene("Test");
+        _target = new Target(_host.World);
+    }
+
+    private sealed class Ticker : Component
+    {
+        protected override void Start() => StartRoutine(Say());
+        private System.Collections.IEnumerator Say()
+        {
+            yield return Wait.Seconds(2);
+            Log("the bell rang");
+        }
+    }
+
+    private ScriptPlayer Play(string script, double maxSeconds = 30)
+    {
+        var player = new ScriptPlayer(ScriptParser.Parse(script), _target, _errors.Add);
+        var end = _host.Time + maxSeconds;
+        while (!player.IsFinished && _host.Time < end)
+        {
+            player.Tick();
+            if (_target.ExitCode is not null) break;
+            _host.Frame();
+        }
+        return player;
+    }
+
+    [Fact]
+    public void Taps_drags_keys_and_waits_reach_the_scene_and_quit_exits_0()
+    {
+        Play("""
+            tap Go
+            press Piece
+            drag 2 -1 0.5
+            release
+            tap Year
+            key 20x19
+            key ENTER
+            wait-log the bell rang
+            screenshot shots/one.png
+            quit
+            """);
+
+        Assert.Equal(0, _target.ExitCode);
+        Assert.Empty(_errors);
+        Assert.Equal(1, _clicks);
+        var trail = _host.Get<PieceTrail>("Piece").Events;
+        Assert.Equal("down 4 0", trail[0]);
+        Assert.Equal("up 2 -1", trail[^1]);
+        Assert.InRange(trail.Count(e => e == "drag"), 10, 20);
+        Assert.Equal("2019", _submitted);
+        Assert.Equal(["shots/one.png"], _target.Screenshots);
+    }
+
+    [Fact]
+    public void Wait_counts_game_time()
+    {
+        _host.World.Time.TimeScale = 10;
+        var start = _host.Time;
+        Play("wait 38\nquit", maxSeconds: 60);
+
+        Assert.InRange(_host.Time - start, 38, 38.5);
+        Assert.InRange(_host.World.Time.UnscaledTime, 3.7, 4.0);
+    }
+
+    [Fact]
+    public void A_tap_on_a_world_point_hits_what_lies_there()
+    {
+        Play("tap -6 3\nquit");
+        Assert.Equal(1, _clicks);
+    }
+
+    [Theory]
+    [InlineData("tap Nobody", "script line 2 (tap Nobody): no active object named \"Nobody\"")]
+    [InlineData("wait-log never 1", "script line 2 (wait-log never 1): no debug line containing \"never\" within 1 s")]
+    [InlineData("screenshot x.png", "script line 2 (screenshot x.png): could not write the screenshot x.png")]
+    public void A_failing_step_reports_its_line_and_exits_3(string step, string error)
+    {
+        _target.ScreenshotsFail = true;
+        var player = Play($"wait 0.1\n{step}\nquit");
+
+        Assert.Equal(3, _target.ExitCode);
+        Assert.True(player.Failed);
+        Assert.Equal([error], _errors);
+    }
+
+    [Fact]
+    public void A_script_without_quit_hands_the_pointer_back()
+    {
+        var player = Play("wait 0.2");
+        Assert.True(player.IsFinished);
+        Assert.Null(_target.ExitCode);
+        Assert.True(_target.PointerReleased);
+    }
+
+    public void Dispose() => _host.Dispose();
+}

@@ -1,0 +1,95 @@
+namespace Pipit.Program.Tests;
+
+public sealed class SettingsAndOptionsTests
+{
+    [Fact]
+    public void Sections_flatten_to_dotted_keys_with_plain_text_values()
+    {
+        var values = SettingsFiles.Flatten("""
+            { "version": "3", "ads": { "every": 4, "testMode": true, "weights": { "banner": 0.5 } },
+              "parent": { "support": "help@example.org", "years": [1990, 2020] }, "crossPromotion": {} }
+            """);
+
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["version"] = "3",
+            ["ads.every"] = "4",
+            ["ads.testMode"] = "true",
+            ["ads.weights.banner"] = "0.5",
+            ["parent.support"] = "help@example.org",
+            ["parent.years"] = "[1990, 2020]",
+        }, values);
+    }
+
+    [Fact]
+    public void Later_files_override_single_keys_and_a_missing_optional_file_is_skipped()
+    {
+        var folder = Directory.CreateTempSubdirectory("pipit-settings-").FullName;
+        var defaults = Path.Combine(folder, "defaults.json");
+        var data = Path.Combine(folder, "data.json");
+        var extra = Path.Combine(folder, "extra.json");
+        File.WriteAllText(defaults, """{ "version": "1", "ads": { "every": 4, "first": 2 }, "parent": { "min": 1900 } }""");
+        File.WriteAllText(data, """{ "ads": { "every": 6 } }""");
+        File.WriteAllText(extra, """{ "parent": { "min": null, "max": 2010 } }""");
+
+        var merged = SettingsFiles.Load([(defaults, false), (Path.Combine(folder, "absent.json"), false), (data, false), (extra, true)]);
+
+        Assert.Equal("6", merged["ads.every"]);
+        Assert.Equal("2", merged["ads.first"]);
+        Assert.Equal("2010", merged["parent.max"]);
+        Assert.False(merged.ContainsKey("parent.min"));
+        Assert.Throws<SettingsException>(() => SettingsFiles.Load([(Path.Combine(folder, "absent.json"), true)]));
+    }
+
+    [Theory]
+    [InlineData("{ \"ads\": ")]
+    [InlineData("\"just text\"")]
+    [InlineData("")]
+    public void A_malformed_file_is_an_error_that_names_it(string json)
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsFiles.Flatten(json, "my.json"));
+        Assert.Contains("my.json", e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_defaults_are_an_object_of_sections()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName);
+        var values = SettingsFiles.Load([(shipped, true)]);
+        Assert.True(values.ContainsKey("version"));
+    }
+
+    [Fact]
+    public void Options_are_read_in_both_spellings()
+    {
+        var o = CommandLine.Parse(["--data-dir", "/tmp/d", "--settings=/tmp/s.json", "--time-scale", "2.5", "--window=1024x600", "--fullscreen", "--script", "a.pipit", "--stats"]);
+
+        Assert.Equal(new ProgramOptions
+        {
+            DataDir = "/tmp/d", SettingsFile = "/tmp/s.json", TimeScale = 2.5f, WindowWidth = 1024, WindowHeight = 600,
+            Fullscreen = true, ScriptFile = "a.pipit", Stats = true,
+        }, o);
+        Assert.Equal(new ProgramOptions(), CommandLine.Parse([]));
+    }
+
+    [Theory]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "1280*720")]
+    [InlineData("--time-scale", "-1")]
+    [InlineData("--time-scale", "NaN")]
+    [InlineData("--fullscreen=yes")]
+    [InlineData("--script")]
+    [InlineData("-x")]
+    public void Bad_options_are_refused(params string[] args)
+        => Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+
+    [Theory]
+    [InlineData("/xdg", "/home/ann", "/xdg/pipit")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/pipit")]
+    [InlineData("relative/path", "/home/ann", "/home/ann/.local/share/pipit")]
+    public void The_data_folder_follows_the_xdg_data_home(string? xdg, string home, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(expected, DataFolder.Default(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null }));
+    }
+}
