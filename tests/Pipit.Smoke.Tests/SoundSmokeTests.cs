@@ -1,0 +1,71 @@
+using Pipit.Engine;
+
+namespace Pipit.Smoke.Tests;
+
+/// <summary>Programs that are heard run one at a time, so that nothing else plays into the recording.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RecordedSound : ICollectionFixture<SoundRecorder>
+{
+    public const string Name = "Recorded sound";
+}
+
+/// <summary>The real program heard through a recorded sound device: the tune in the menus, a question spoken in the game.</summary>
+[Collection(RecordedSound.Name)]
+public sealed class SoundSmokeTests(SoundRecorder recorder)
+{
+    // RMS on a scale of 0 to 32767: the null sink gives exact zeros when nothing plays.
+    private const double Audible = 200, Silent = 20;
+
+    /// <summary>The program's saved-values store in a data folder, opened the way the program opens it.</summary>
+    private static T WithSavedValues<T>(string dataFolder, Func<IKeyValueStore, T> use)
+    {
+        var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), new DebugLog());
+        try { return use(stored.SavedValues); }
+        finally { (stored.Settings as IDisposable)?.Dispose(); (stored.SavedValues as IDisposable)?.Dispose(); }
+    }
+
+    private static int StoredMusicCheck(string dataFolder)
+        => WithSavedValues(dataFolder, saved => saved.HasKey("musicCheck") ? saved.GetInt("musicCheck") : -1);
+
+    [SkippableFact]
+    public void On_a_first_start_the_tune_plays_and_music_is_stored_as_on()
+    {
+        SmokeResult? run = null;
+        var heard = recorder.Record(() => run = SmokeRunner.Run("""
+            wait 4
+            quit
+            """));
+
+        Assert.True(run!.ExitCode == 0, run.ToString());
+        Assert.True(heard.SecondsLouderThan(Audible) >= 2, $"the tune is heard for at least 2 s: {heard}");
+        Assert.Equal(1, StoredMusicCheck(run.DataFolder));
+    }
+
+    [SkippableFact]
+    public void With_music_off_the_menus_are_quiet_and_the_question_of_a_level_is_spoken()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pipit-sound-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        WithSavedValues(data, saved => { saved.SetInt("musicCheck", 2); return 0; });
+
+        SmokeResult? run = null;
+        var heard = recorder.Record(() => run = SmokeRunner.Run("""
+            # the menus in silence but for the button pops, then the size game asks its question
+            wait 2
+            tap Levels
+            wait 1.5
+            tap Level 1
+            wait-log not to ads 10
+            wait 3
+            quit
+            """, "--data-dir", data));
+
+        Assert.True(run!.ExitCode == 0, run.ToString());
+        Assert.Contains("not to ads", run.Log);
+        // "Which one is the" and "biggest" or "smallest": over a second and a half of speech;
+        // a button's pop lasts a tenth of a second.
+        Assert.True(heard.LongestSoundAbove(Audible) >= 1.2, $"a question is heard: {heard}");
+        Assert.True(heard.Loudness.Count(l => l < Silent) * Recording.WindowSeconds >= 1.5, $"the music stays off: {heard}");
+        Assert.Equal(2, StoredMusicCheck(data));
+    }
+}
