@@ -19,6 +19,13 @@ public static class BubbleGameBuilder
         Color.FromHex("23A455"),   // green
     ];
 
+    /// <summary>Soft tints, so that the bubbles shimmer in different colours.</summary>
+    private static readonly Color[] BubbleTints =
+    [
+        Color.Lerp(Theme.Berry, Color.White, 0.7f), Color.Lerp(Theme.Sky, Color.White, 0.45f), Color.Lerp(Theme.Sun, Color.White, 0.6f),
+        Color.Lerp(Theme.Grape, Color.White, 0.7f), Color.Lerp(Theme.Leaf, Color.White, 0.65f),
+    ];
+
     // The score panel waits above the screen and comes down to the middle of the play area.
     private static readonly Vector2 PanelHome = new(110, 800);
     private static readonly Vector2 PanelSize = new(1000, 420);
@@ -38,7 +45,7 @@ public static class BubbleGameBuilder
             var (points, seconds) = BubbleRoutes.Route(i);
             var bubble = entry.Child($"bubble {i}", points[0].X, points[0].Y, BubbleSize, BubbleSize);
             bubble.Transform.LocalScale = new Vector3(0, 0, 1);
-            bubble.AddImage(bubbleSprite);
+            bubble.AddImage(bubbleSprite, BubbleTints[i % BubbleTints.Length]);
             bubble.AddButton(() => game.bubblePop(index));
             var path = bubble.AddComponent<BubblePath>(p => { p.points = points; p.duration = seconds; });
             path.Finished += () => game.bubbleComplete(index);
@@ -66,10 +73,9 @@ public static class BubbleGameBuilder
         face.CornerRadius = 58;
 
         var star = kit.Resources.LoadSprite("pictures/ui/star");
-        panel.Child("Star left", -380, 40, 170, 170).AddImage(star);
-        panel.Child("Star right", 380, 40, 170, 170).AddImage(star);
-        var bubble = kit.Resources.LoadSprite("pictures/bubble");
-        panel.Child("Bubble", 0, 80, 150, 150).AddImage(bubble);
+        panel.Child("Star left", -170, 55, 130, 130).AddImage(star);
+        panel.Child("Star middle", 0, 80, 170, 170).AddImage(star);
+        panel.Child("Star right", 170, 55, 130, 130).AddImage(star);
 
         popText = panel.Child("Pop text", 0, -95, 900, 150).AddText("", 84, Theme.Ink, Theme.BoldFont);
         return panel;

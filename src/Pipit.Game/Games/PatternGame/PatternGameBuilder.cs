@@ -8,13 +8,13 @@ namespace Pipit.Game.Games.PatternGame;
 
 public static class PatternGameBuilder
 {
-    // A straight row of cream tiles along the top of the board, three bright choices below.
+    // A straight row of pale blue tiles along the top of the board, three bright choices below.
     private static readonly PatternLayout Layout = new(
         Prefix: "pattern",
         RowCells: [new(-390, 130), new(-140, 130), new(110, 130), new(360, 130), new(610, 130)],
         CellSize: new(220, 220),
         CellCorner: 40,
-        CellColors: [Theme.Cream],
+        CellColors: [ChoiceCard.Pale(Theme.Sky, 0.78f)],
         GapColor: ChoiceCard.Pale(Theme.Sun, 0.6f),
         Choices: [new(-200, -230), new(110, -230), new(420, -230)],
         ChoiceSize: new(240, 240),
