@@ -108,6 +108,7 @@ public sealed class FirstLetterGameTests : IDisposable
         var rightAt = _stage.Host.Time;
         Assert.Equal(DragGameStage.RightFeedback, _stage.FeedbackSince(mark));
         Assert.Equal(target, _stage.At(Tile(Game.answerPick)));
+        Assert.Equal("apple", ShownWord);
         Assert.All(Game.btnObject, t => Assert.False(t.Require<DragScript>().Enabled));
         var other = (Game.answerPick + 1) % 5;
         var before = _stage.At(Tile(other));

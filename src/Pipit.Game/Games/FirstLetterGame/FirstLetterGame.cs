@@ -134,6 +134,7 @@ public sealed class FirstLetterGame : Component
         Bus.Send(Msg.OnCorrect, 1);
         Bus.Send(Msg.PositiveAudio, 1);
         tile.Transform.Position = dropBtn.Transform.Position;
+        if (textmissing != null) textmissing.Text = CurrentWord; // the blank is filled: show the whole word
         StartRoutine(resetAll());
     }
 

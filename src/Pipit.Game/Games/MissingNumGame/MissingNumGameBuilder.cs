@@ -30,7 +30,7 @@ public static class MissingNumGameBuilder
         for (var i = 0; i < 5; i++)
         {
             var piece = entry.Child($"number piece {i}", CentreX + (i - 2) * Spacing, PiecesY, PieceSize, PieceSize);
-            piece.AddImage(null, Theme.Sun).CornerRadius = 44;
+            piece.AddImage(res.LoadSprite("pictures/ui/panel"), preserveAspect: false);
             piece.Child("Number", 0, 0, PieceSize - 30, PieceSize - 30).AddImage(null);
             piece.AddComponent<BoxCollider2D>();
             piece.AddComponent<PieceLift>();
