@@ -68,11 +68,11 @@ public static class FeedbackSetup
         {
             p.Sprite = world.Resources.LoadSprite("pictures/fx/sparkle");
             p.ExtraColors = [Theme.Berry, Theme.Leaf, Theme.Sea, Theme.Grape, Theme.Orange, Color.White];
-            p.BurstCount = 36;
+            p.BurstCount = 40;
             p.Lifetime = 1.1f;
             p.Speed = 5.5f;
             p.Gravity = -7f;
-            p.StartSize = 0.32f;
+            p.StartSize = 0.42f;
         });
         burst.AddComponent<RecycleGameObject>();
         return burst;
