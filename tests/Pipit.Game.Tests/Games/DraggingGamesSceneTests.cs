@@ -20,8 +20,10 @@ public sealed class DraggingGamesSceneTests
         app.Play(level);
         host.Frame();
 
+        var spelled = new List<string>();
         for (var question = 1; question <= 5; question++)
         {
+            if (level == 6) spelled.Add(host.World.FindComponent<SpellGame>()!.pickWord);
             Assert.Equal(SceneNames.GameScene, host.SceneName);
             Assert.Equal(level, app.Decider.levelNum);
             var over = host.CountOf(Msg.QUESTIONOVER);
@@ -33,6 +35,11 @@ public sealed class DraggingGamesSceneTests
         host.RunUntil(() => host.SceneName == SceneNames.StickerScene, 3, "the sticker book opens");
         Assert.Equal(0, host.CountOf(Msg.OnWrong));
         Assert.Equal(5, host.CountOf(Msg.QUESTIONOVER));
+
+        // Each spelled word was heard letter by letter, then whole.
+        var heard = string.Join(" ", host.Audio.Played.Select(e => e.ClipPath).Where(p => p.StartsWith("audio/letters/") || p.StartsWith("audio/spelling/")));
+        foreach (var word in spelled)
+            Assert.Contains(string.Join(" ", word.Select(c => "audio/letters/" + c).Append("audio/spelling/" + word)), heard);
     }
 
     private static void SolveQuestion(LoopApp app, int level)

@@ -17,7 +17,7 @@ public sealed class FirstLetterGameTests : IDisposable
 
     private static string Tile(int i) => $"letter tile {i}";
     private string LetterOn(int tile) => Game.btnObject[tile].Require<Image>().Sprite?.Name ?? "";
-    private string ShownWord => _stage.Host.Get<TextLabel>("word").Text;
+    private string ShownWord => _stage.Host.Get<TextLabel>("first letter word").Text;
 
     /// <summary>Plays with one word only.</summary>
     private void OnlyWord(string word) => Game.imagesQuestion = [new Sprite("pictures/words/" + word, word, 256, 256, null, null)];

@@ -16,10 +16,10 @@ public static class FirstLetterGameBuilder
         var res = kit.Resources;
         var entry = kit.CreateEntry(Msg.FirstLetterGame);
 
-        var card = entry.Child("word card", CardX, CardY, 540, 470);
+        var card = entry.Child("first letter card", CardX, CardY, 540, 470);
         card.AddImage(res.LoadSprite("pictures/ui/panel"), preserveAspect: false);
-        var picture = card.Child("word picture", 0, 70, 280, 280).AddImage(null);
-        var word = card.Child("word", 0, -145, 500, 140).AddText("", 116, Theme.Ink, Theme.BoldFont);
+        var picture = card.Child("first letter picture", 0, 70, 280, 280).AddImage(null);
+        var word = card.Child("first letter word", 0, -145, 500, 140).AddText("", 116, Theme.Ink, Theme.BoldFont);
 
         var target = entry.Child("drop target", TargetX, TargetY, TargetSize, TargetSize);
         target.AddImage(res.LoadSprite("pictures/box"));
