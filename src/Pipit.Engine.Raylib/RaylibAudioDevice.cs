@@ -36,6 +36,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (_opened) return;
         _opened = true;
+        AlsaQuiet.Install();
         InitAudioDevice();
         IsSilent = !IsAudioDeviceReady();
         if (IsSilent) _log.Write("no sound device: playing silently");

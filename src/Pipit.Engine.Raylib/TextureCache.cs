@@ -66,8 +66,8 @@ internal sealed class TextureCache : IDisposable
     public int UploadDecoded()
     {
         var ready = 0;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < UploadBudget && _decoded.TryDequeue(out var item))
+        var started = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(started) < UploadBudget && _decoded.TryDequeue(out var item))
         {
             Interlocked.Decrement(ref _inFlight);
             var entry = _entries[item.Key];

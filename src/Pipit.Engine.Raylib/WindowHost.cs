@@ -58,7 +58,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and runs until it is closed or an exit is asked for; returns the exit code.</summary>
     public int Run()
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady())

@@ -1,0 +1,25 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Pipit.Engine.Raylib;
+
+/// <summary>
+/// Keeps the sound library's own error chatter (a screen of lines when there is no sound card)
+/// off standard error; the host logs one line of its own instead.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Ignore(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetHandler(&Ignore); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+}
