@@ -29,6 +29,9 @@ public sealed class StickerController : Component
     /// <summary>One sticker: a sprite renderer, a box collider and a DragScript.</summary>
     public SceneObject? stickerPrefab;
 
+    /// <summary>Where the stickers of earlier visits and the new ones go: the new ones are drawn over the old.</summary>
+    public SceneObject? placedStickerParent, choiceParent;
+
     public Animator? anim;
     public SceneObject? character;
 
@@ -102,7 +105,7 @@ public sealed class StickerController : Component
 
         for (var i = 0; i < offered; i++)
         {
-            var sticker = World.Instantiate(stickerPrefab, choicePositions[i]);
+            var sticker = World.Instantiate(stickerPrefab, choicePositions[i], choiceParent);
             sticker.Name = "sticker" + (i + 1);
             sticker.Transform.LocalScale = Vector3.One;
             ShowPicture(sticker, picks[i]);
@@ -122,7 +125,7 @@ public sealed class StickerController : Component
                 Log($"stored sticker {saved.Number} has no picture {saved.Picture}: left out");
                 continue;
             }
-            var sticker = World.Instantiate(stickerPrefab, saved.Position);
+            var sticker = World.Instantiate(stickerPrefab, saved.Position, placedStickerParent);
             sticker.Name = "placed sticker " + saved.Number;
             sticker.Transform.LocalScale = Vector3.One;
             ShowPicture(sticker, saved.Picture);

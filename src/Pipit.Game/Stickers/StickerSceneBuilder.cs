@@ -50,6 +50,10 @@ public static class StickerSceneBuilder
         animator.AddState(new AnimationState("Yes", res.LoadSprite("pictures/mascot/yes"), Motion.Hop, 1.3f, Amplitude: 70));
         animator.AddState(new AnimationState("No", res.LoadSprite("pictures/mascot/no"), Motion.Wobble, 1.1f, "Idle", Amplitude: 50));
 
+        // The book's stickers lie in world units over the canvas; this visit's new ones over the old.
+        var placedStickers = scene.CreateObject("Placed stickers");
+        var newStickers = scene.CreateObject("New stickers");
+
         var nav = canvas.Child("Navigation");
         var sceneButtons = nav.AddComponent<UIButtonScenes>();
         SceneWidgets.IconButton(canvas, "Back", -850, 455, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.LevelScreen));
@@ -88,6 +92,8 @@ public static class StickerSceneBuilder
             c.stickerObjects = res.LoadSprites("pictures/stickers").ToList();
             c.stickerPrefab = BuildStickerTemplate(world);
             c.character = mascot;
+            c.placedStickerParent = placedStickers;
+            c.choiceParent = newStickers;
         });
         controller.StickerStored += sticker =>
         {

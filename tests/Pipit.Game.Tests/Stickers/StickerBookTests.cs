@@ -122,6 +122,12 @@ public sealed class StickerBookTests
         next.Host.Drag(new Vector2(-2.5f, 2f), new Vector2(3f, 0f));
         Assert.Equal(where, placed.Transform.Position);
         Assert.Equal(1, next.Settings.GetInt("numberOfStickers"));
+
+        // Today's sticker, put on the same spot, lies over the old one.
+        next.PutOnPage("sticker1", where.AsVector2());
+        var order = new List<SceneObject>();
+        next.Host.World.CollectDrawOrder(order);
+        Assert.True(order.IndexOf(next.Host.Get("sticker1")) > order.IndexOf(placed), "the new sticker is drawn under an old one");
         Directory.Delete(folder, recursive: true);
     }
 
