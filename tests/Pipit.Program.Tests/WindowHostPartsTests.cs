@@ -1,0 +1,49 @@
+using Pipit.Engine.Raylib;
+
+namespace Pipit.Program.Tests;
+
+/// <summary>The parts of the window host that need no window: the letterbox and the --stats lines.</summary>
+public sealed class WindowHostPartsTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1280, 900, 0, 90, 1280, 720)]     // taller: bars above and below
+    [InlineData(1600, 720, 160, 0, 1280, 720)]    // wider: bars left and right
+    [InlineData(1024, 768, 0, 96, 1024, 576)]     // 4:3
+    [InlineData(801, 600, 0, 74, 801, 451)]
+    public void The_view_keeps_16_by_9_and_sits_in_the_middle(float w, float h, float x, float y, float vw, float vh)
+        => Assert.Equal((x, y, vw, vh), Letterbox.Fit(w, h));
+
+    [Fact]
+    public void Stats_give_one_parseable_line_per_scene_and_one_for_start_up()
+    {
+        var stats = new FrameStats();
+        stats.Presented("Boot");
+        foreach (var (scene, frames) in new[] { ("Boot", 1), ("MainScene", 40), ("GameScene", 10) })
+            for (var i = 0; i < frames; i++)
+            {
+                stats.BeginFrame();
+                stats.EndFrame(scene, drawn: i % 4 == 0);
+            }
+
+        var lines = stats.Report().ToList();
+
+        Assert.Equal(4, lines.Count);
+        var main = Fields(lines[1]);
+        Assert.Equal("MainScene", main["scene"]);
+        Assert.Equal("40", main["frames"]);
+        Assert.Equal("10", main["drawn"]);
+        foreach (var key in new[] { "wall_ms_median", "wall_ms_p95", "cpu_ms_per_frame", "alloc_bytes_per_frame", "gc0", "gc1", "gc2" })
+            Assert.True(double.TryParse(main[key], System.Globalization.CultureInfo.InvariantCulture, out _), $"{key}={main[key]}");
+        var start = Fields(lines[3]);
+        Assert.Equal("MainScene", start["first_scene"]);
+        Assert.True(double.Parse(start["first_frame_ms"], System.Globalization.CultureInfo.InvariantCulture) <= double.Parse(start["first_scene_ms"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static Dictionary<string, string> Fields(string line)
+    {
+        Assert.StartsWith("stats ", line);
+        return line[6..].Split(' ').Where(p => p.Contains('=')).ToDictionary(p => p[..p.IndexOf('=')], p => p[(p.IndexOf('=') + 1)..]);
+    }
+}
