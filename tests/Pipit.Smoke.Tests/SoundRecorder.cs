@@ -66,54 +66,63 @@ public sealed record Recording(IReadOnlyList<double> Loudness)
     }
 }
 
-/// <summary>Started once for the tests that listen; skips them with the reason when it cannot be had.</summary>
+/// <summary>Started once for the tests that listen; skips them when PulseAudio is not installed, fails them when it is but does not work.</summary>
 public sealed class SoundRecorder : IDisposable
 {
     public const string Sink = "pipit_null";
 
     private readonly string _runtimeDir;
-    private readonly string? _whyNot;
+    private readonly string? _skipReason;
+    private readonly string? _failure;
     private bool _daemonStarted;
 
     public SoundRecorder()
     {
         // Short: the daemon's socket path must fit in a Unix socket address.
         _runtimeDir = Path.Combine("/tmp", "pipit-pulse-" + Guid.NewGuid().ToString("N")[..8]);
-        _whyNot = Start();
+        _skipReason = Missing();
+        if (_skipReason is null) _failure = Start();
     }
 
     public string ServerAddress => "unix:" + Path.Combine(_runtimeDir, "pulse", "native");
 
-    private string? Start()
+    private static string? Missing()
     {
         if (!OperatingSystem.IsLinux()) return "sound smoke tests skipped: they record through PulseAudio on Linux";
         foreach (var tool in new[] { "pulseaudio", "pactl", "parec" })
             if (FindOnPath(tool) is null)
                 return $"sound smoke tests skipped: {tool} is not installed (apt-get install pulseaudio pulseaudio-utils)";
+        return null;
+    }
+
+    /// <summary>Starts the daemon; the reason it did not, when the tools are there but do not work.</summary>
+    private string? Start()
+    {
         Directory.CreateDirectory(_runtimeDir);
 
-        // --system=false lets the daemon run as a user daemon even when the tests run as root.
-        var (code, output) = Tool("pulseaudio", "-D", "--exit-idle-time=-1", "--system=false", "--disallow-exit=false");
-        if (code != 0) return $"sound smoke tests skipped: pulseaudio did not start: {output}";
+        // --system=false lets the daemon run as a user daemon even when the tests run as root; -n with
+        // only the socket and the null sink keeps it away from the machine's sound cards, and without
+        // the suspend-on-idle module the sink keeps running, so the recording keeps pace with the clock.
+        var (code, output) = Tool("pulseaudio", "-D", "-n", "--exit-idle-time=-1", "--system=false",
+            "--load=module-native-protocol-unix", $"--load=module-null-sink sink_name={Sink}");
+        if (code != 0) return $"pulseaudio did not start: {output}";
         _daemonStarted = true;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (Tool("pactl", "info").Code != 0)
         {
-            if (DateTime.UtcNow > deadline) return "sound smoke tests skipped: pulseaudio started but does not answer";
+            if (DateTime.UtcNow > deadline) return "pulseaudio started but does not answer";
             Thread.Sleep(100);
         }
-        if (Tool("pactl", "load-module", "module-null-sink", $"sink_name={Sink}") is { Code: not 0 } load)
-            return $"sound smoke tests skipped: no null sink: {load.Output}";
-        Tool("pactl", "set-default-sink", Sink);
-        // A suspended sink records nothing; the recording must keep pace with the clock.
-        Tool("pactl", "unload-module", "module-suspend-on-idle");
+        if (Tool("pactl", "set-default-sink", Sink) is { Code: not 0 } sink)
+            return $"the null sink did not come up: {sink.Output}";
         return null;
     }
 
     /// <summary>Records the null sink while the action runs, with the daemon's address visible to programs started meanwhile.</summary>
     public Recording Record(Action run)
     {
-        Skip.If(_whyNot is not null, _whyNot);
+        Skip.If(_skipReason is not null, _skipReason);
+        Assert.True(_failure is null, _failure);
         var file = Path.Combine(_runtimeDir, "recording-" + Guid.NewGuid().ToString("N")[..8] + ".wav");
         var saved = (Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"));
         using var parec = Process.Start(Info("parec", "-d", Sink + ".monitor", "--file-format=wav", file))!;
