@@ -9,5 +9,6 @@ namespace Pipit.Game.Games.ColorMatchGame;
 public static class ColorMatchGameBuilder
 {
     public static SceneObject Build(GameSceneKit kit)
-        => LineMatchBoard.Build<ColorMatchGame>(kit, Msg.ColorMatchGame, "color", kit.Resources.LoadSprites("pictures/colors").ToArray());
+        => LineMatchBoard.Build<ColorMatchGame>(kit, Msg.ColorMatchGame, "color", kit.Resources.LoadSprites("pictures/colors").ToArray(),
+            LineMatchBoard.PlainFaces);
 }

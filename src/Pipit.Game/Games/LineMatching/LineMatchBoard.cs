@@ -23,7 +23,11 @@ public static class LineMatchBoard
     public const float LineWidth = 0.16f;
 
     public static readonly Color DrawingColor = Theme.Orange;
-    private static readonly Color[] LabelFaces = [Theme.Sun, Theme.Sky, Theme.Berry, Theme.Leaf];
+    public static readonly Color[] CheerfulFaces = [Theme.Sun, Theme.Sky, Theme.Berry, Theme.Leaf];
+
+    /// <summary>For the colour game: a coloured pill would speak louder than the word on it.</summary>
+    public static readonly Color[] PlainFaces = [Theme.Cream, Theme.Cream, Theme.Cream, Theme.Cream];
+
     private static readonly Color PictureFace = Color.Lerp(Theme.Sky, Color.White, 0.8f);
     private static readonly Color ShadowColor = new(61, 44, 94, 56);
 
@@ -31,16 +35,17 @@ public static class LineMatchBoard
     /// Builds the game. <paramref name="pieceWord"/> names the pieces ("shape label 0" … "shape
     /// picture 3"); picture k of the pool is drawn for the pair whose pick is k.
     /// </summary>
-    public static SceneObject Build<T>(GameSceneKit kit, string gameName, string pieceWord, Sprite[] sprites)
+    public static SceneObject Build<T>(GameSceneKit kit, string gameName, string pieceWord, Sprite[] sprites, Color[]? labelFaces = null)
         where T : LineMatchGame, new()
     {
+        labelFaces ??= CheerfulFaces;
         var entry = kit.CreateEntry(gameName + " pieces");
 
         var labels = new SceneObject[LineMatchGame.Pairs];
         var pictures = new SceneObject[LineMatchGame.Pairs];
         for (var i = 0; i < LineMatchGame.Pairs; i++)
         {
-            labels[i] = BuildLabel(entry, $"{pieceWord} label {i}", RowY[i], LabelFaces[i], i);
+            labels[i] = BuildLabel(entry, $"{pieceWord} label {i}", RowY[i], labelFaces[i % labelFaces.Length], i);
             pictures[i] = BuildPicture(entry, $"{pieceWord} picture {i}", RowY[i], i);
         }
 
@@ -75,9 +80,7 @@ public static class LineMatchBoard
         label.Child("Shadow", 3, -4, size.X, size.Y).AddImage(null, ShadowColor, false).CornerRadius = radius;
         label.Child("Rim", 0, 0, size.X, size.Y).AddImage(null, Color.White, false).CornerRadius = radius;
         label.Child("Face", 0, 0, size.X - 8, size.Y - 8).AddImage(null, Color.Lerp(face, Color.White, 0.55f), false).CornerRadius = radius - 4;
-        // A dot on the edge that faces the pictures: where the line comes out.
-        label.Child("Dot", size.X / 2 - 9, 0, 10, 10).AddImage(null, Color.Lerp(face, Theme.Ink, 0.25f), false).CornerRadius = 5;
-        label.Child("Word", -4, 1, size.X - 30, size.Y - 8).AddText("", 20, Theme.Ink, Theme.BoldFont);
+        label.Child("Word", 0, 1, size.X - 16, size.Y - 8).AddText("", 25, Theme.Ink, Theme.BoldFont);
 
         label.AddComponent<BoxCollider2D>();
         label.AddComponent<DragScript>(d => { d.spriteNumber = index; d.name = "button"; });

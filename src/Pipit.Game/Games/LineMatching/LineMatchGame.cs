@@ -136,6 +136,8 @@ public abstract class LineMatchGame : Component
         for (var i = 0; i < Pairs; i++)
             if (textPros[i].GetComponentInChildren<TextLabel>() is { } text) text.Text = LabelText(i);
 
+        Log($"{GameName} pairs {string.Join(" ", Enumerable.Range(0, Pairs).Select(LabelText))}");
+
         foreach (var label in textPros) SetPieceOpen(label, true);
         foreach (var picture in imageObjects) SetPieceOpen(picture, true);
 
