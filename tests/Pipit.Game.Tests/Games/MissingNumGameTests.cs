@@ -102,6 +102,7 @@ public sealed class MissingNumGameTests : IDisposable
 
         _stage.Host.Step(2);
         Assert.Single(_stage.Host.MessagesOf(Msg.QUESTIONOVER));
+        Assert.All(Game.imagesObject, p => Assert.Equal(Vector3.One, p.Transform.LocalScale)); // the filled boxes' pop has settled
 
         // The next question gives all five pieces back to the child, the fifth one too.
         NewQuestion();

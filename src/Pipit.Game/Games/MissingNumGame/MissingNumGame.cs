@@ -14,6 +14,7 @@ public sealed class MissingNumGame : Component
     public const string Question = "Find the missing numbers";
     public const float ReachDistance = 1.0f;
     public const float NextQuestionDelay = 1f;
+    private const float PopScale = 1.2f, PopSeconds = 0.15f; // a filled box swells a little and settles
 
     // Scene values
     public SceneObject[] imagesObject = [];
@@ -136,6 +137,8 @@ public sealed class MissingNumGame : Component
     private void FillBox(int place, int rightPiece, int n)
     {
         ImageOf(imagesObject[place]).Sprite = ImageOf(btnObject[rightPiece]).Sprite;
+        var box = imagesObject[place];
+        box.ScaleTo(new Vector3(PopScale, PopScale, 1), PopSeconds).OnComplete(() => box.ScaleTo(Vector3.One, PopSeconds));
         var at = btnObject[n].Transform.Position;
         btnObject[n].SetActive(false);
         Bus.Send(Msg.AUDIOFXCORRECT, 1);
