@@ -157,6 +157,7 @@ public sealed class BubbleGameTests
         Assert.Equal(["AUDIOFXCORRECT", "OnParticle", "OnCorrect", "PositiveAudio"], scene.Host.TypesSince(since));
         Assert.True(Vector3.Distance(at, scene.Host.MessagesOf(Msg.OnParticle).Single().Payload.Position) < 0.2f);
         Assert.False(game.bubbles[first].ActiveSelf);
+        Assert.Contains(scene.Host.Audio.Played, e => e.ClipPath == "audio/fx/pop");
         Assert.Equal(1, game.numpopped);
         Assert.Equal("You popped 1 bubble", PopText(scene));
 
@@ -192,6 +193,15 @@ public sealed class BubbleGameTests
         scene.Host.Step(0.5);
         Assert.NotEqual(before, bubble.Transform.Position);
         Assert.All(game.bubbles.Where(b => b != bubble), b => Assert.True(b.Require<Button>().Interactable));
+
+        // Spent, it floats on faintly; the next question brings it back bright and tappable.
+        var tint = game.bubbles[wrong == 0 ? 1 : 0].Require<Image>().Color;
+        Assert.True(bubble.Require<Image>().Color.A < 255);
+        scene.Start();
+        Assert.Equal(255, bubble.Require<Image>().Color.A);
+        Assert.Equal(255, bubble.FindChild("Number")!.Require<TextLabel>().Color.A);
+        Assert.True(bubble.Require<Button>().Interactable);
+        Assert.Equal(tint, game.bubbles[wrong == 0 ? 1 : 0].Require<Image>().Color);
     }
 
     [Fact]

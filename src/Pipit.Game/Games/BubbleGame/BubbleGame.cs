@@ -26,11 +26,22 @@ public sealed class BubbleGame : Component
     public TextLabel? popText;
     public Color[] TextColor = [];
     public int totalCorrect = 6;
+    /// <summary>Plays the pop of a bubble that burst; the cheer itself comes from the feedback pieces.</summary>
+    public AudioSource? popSound;
+    /// <summary>How faint a bubble turns once a wrong tap has used it up.</summary>
+    public byte spentAlpha = 110;
+
+    private Color[] _tints = [];
 
     private static readonly WaitForSeconds ReleaseWait = new(ReleaseEvery);
     private static readonly WaitForSeconds PanelWait = new(PanelStays);
 
-    protected override void Awake() => Bus.Subscribe(Msg.BubbleGame, onBubbleGame);
+    protected override void Awake()
+    {
+        _tints = bubbles.Select(b => b.GetComponent<Image>()?.Color ?? Color.White).ToArray();
+        Bus.Subscribe(Msg.BubbleGame, onBubbleGame);
+    }
+
     protected override void OnDisable() => Bus.Unsubscribe(Msg.BubbleGame, onBubbleGame);
 
     public void onBubbleGame(Message _)
@@ -70,12 +81,14 @@ public sealed class BubbleGame : Component
             bubble.Transform.LocalScale = new Vector3(0, 0, 1);
             bubble.SetActive(true);
             if (bubble.GetComponent<Button>() is { } button) button.Interactable = true;
+            if (bubble.GetComponent<Image>() is { } image && i < _tints.Length) image.Color = _tints[i];
             bubble.GetComponent<BubblePath>()?.Rewind();
             bubble.GetComponent<BubbleAppear>()?.Rewind();
             var color = TextColor.Length > 0 ? TextColor[World.Random.Range(0, Math.Min(5, TextColor.Length) - 1)] : Color.Black;
             if (NumberLabel(bubble) is { } label)
             {
                 label.Color = color;
+                label.Outline = Color.White;
                 label.Text = i < arrayNum.Length ? arrayNum[i].ToString(CultureInfo.InvariantCulture) : "";
             }
         }
@@ -114,6 +127,7 @@ public sealed class BubbleGame : Component
         if (!isRight)
         {
             if (bubble.GetComponent<Button>() is { } button) button.Interactable = false;
+            Fade(bubble);
             Bus.Send(Msg.AUDIOFXWRONG, 1);
             Bus.Send(Msg.OnWrong, 1);
             Bus.Send(Msg.NegativeAudio, 1);
@@ -127,6 +141,18 @@ public sealed class BubbleGame : Component
         numpopped++;
         SetPopText();
         bubble.SetActive(false);
+        popSound?.Play();
+    }
+
+    /// <summary>A used-up bubble floats on faintly, so the child sees it is no longer one to tap.</summary>
+    private void Fade(SceneObject bubble)
+    {
+        if (bubble.GetComponent<Image>() is { } image) image.Color = image.Color.WithAlpha(spentAlpha);
+        if (NumberLabel(bubble) is { } label)
+        {
+            label.Color = label.Color.WithAlpha(spentAlpha);
+            label.Outline = label.Outline.WithAlpha(spentAlpha);
+        }
     }
 
     public void bubbleComplete(int num)
