@@ -3,6 +3,7 @@ using System.Numerics;
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Games;
+using Pipit.Game.Scenes;
 
 namespace Pipit.Game.Stickers;
 
@@ -111,6 +112,7 @@ public sealed class StickerController : Component
             ShowPicture(sticker, picks[i]);
             sticker.Require<DragScript>().spriteNumber = picks[i];
             if (sticker.GetComponent<TraySticker>() is { } tray) tray.home = choicePositions[i];
+            if (sticker.GetComponent<Bob>() is { } bob) bob.phase = i * 0.27f;
             _choices.Add(sticker);
         }
     }
@@ -179,6 +181,7 @@ public sealed class StickerController : Component
         if (sticker.GetComponent<DragScript>() is { } drag) drag.Enabled = false;
         if (sticker.GetComponent<BoxCollider2D>() is { } collider) collider.Enabled = false;
         if (sticker.GetComponent<TraySticker>() is { } tray) tray.Enabled = false;
+        TraySticker.Rest(sticker);
     }
 
     /// <summary>The stickers not chosen shrink away.</summary>

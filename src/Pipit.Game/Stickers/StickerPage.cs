@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pipit.Engine;
 using Pipit.Game.Games;
+using Pipit.Game.Scenes;
 
 namespace Pipit.Game.Stickers;
 
@@ -73,6 +74,7 @@ public sealed class TraySticker : Component, IPointerDownHandler, IPointerUpHand
         _homeward = null;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, p.Y, LiftedDepth);
+        Rest(SceneObject);
         if (GetComponent<Graphic>() is { } g) g.VisualScale = liftedScale;
     }
 
@@ -87,6 +89,17 @@ public sealed class TraySticker : Component, IPointerDownHandler, IPointerUpHand
     public void GoHome()
     {
         _homeward?.Kill();
-        _homeward = SceneObject.MoveTo(home, 0.25f).SetEase(Ease.OutQuad).OnComplete(() => _homeward = null);
+        _homeward = SceneObject.MoveTo(home, 0.25f).SetEase(Ease.OutQuad).OnComplete(() =>
+        {
+            _homeward = null;
+            if (GetComponent<Bob>() is { } bob) bob.Enabled = true;
+        });
+    }
+
+    /// <summary>Stops the floating of a sticker, which then lies still where it is.</summary>
+    public static void Rest(SceneObject sticker)
+    {
+        if (sticker.GetComponent<Bob>() is { } bob) bob.Enabled = false;
+        if (sticker.GetComponent<Graphic>() is { } g) g.VisualOffset = Vector2.Zero;
     }
 }

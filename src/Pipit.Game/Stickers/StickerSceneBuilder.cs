@@ -21,7 +21,7 @@ public static class StickerSceneBuilder
     public const string Praise = "What a lovely sticker!";
 
     /// <summary>A sticker's size in world units.</summary>
-    public const float StickerSize = 1.4f;
+    public const float StickerSize = 1.6f;
 
     // Interface units (the canvas is scaled 0.01): the page above, the tray below, the mascot on the left.
     private static readonly Vector2 PageCentre = new(180, 100), PageSize = new(1480, 560);
@@ -86,6 +86,7 @@ public static class StickerSceneBuilder
         sparkles.Speed = 5f;
         celebration.SetActive(false);
         var sound = scene.CreateObject("StickerSounds").AddComponent<AudioSource>();
+        var voice = scene.CreateObject("StickerVoice").AddComponent<AudioSource>();
 
         var controller = scene.CreateObject("StickerController").AddComponent<StickerController>(c =>
         {
@@ -103,6 +104,7 @@ public static class StickerSceneBuilder
             celebration.SetActive(false);
             celebration.SetActive(true);
             sound.PlayClip(res.LoadClip("audio/fx/correct"));
+            voice.PlayClip(res.LoadClip("audio/positive/positive-" + world.Random.Range(1, 7)));
             sticker.Transform.LocalScale = new Vector3(1.25f);
             sticker.ScaleTo(Vector3.One, 0.35f).SetEase(Ease.OutBack);
         };
@@ -117,6 +119,12 @@ public static class StickerSceneBuilder
         template.AddComponent<BoxCollider2D>();
         template.AddComponent<TraySticker>();
         template.AddComponent<DragScript>();
+        // New stickers float gently on the tray, inviting a finger; they rest once picked up or placed.
+        template.AddComponent<Bob>(b =>
+        {
+            b.height = 0.06f;
+            b.period = 2.2f;
+        });
         return template;
     }
 }
