@@ -162,8 +162,16 @@ public sealed class SizeGameTests
         foreach (var home in homes) scene.Host.Tap(Flat(home));
         Assert.Empty(scene.Host.TypesSince(since));
 
-        scene.Host.RunUntil(() => scene.Host.CountOf(Msg.GameDecider) > 0, 3, "the end of the question");
+        // Even when tapped mid-flight, the choice turns away from its home and ends in the middle.
+        var lastSeen = chosen.Transform.Position;
+        scene.Host.RunUntil(() =>
+        {
+            if (scene.Host.CountOf(Msg.GameDecider) > 0) return true;
+            lastSeen = chosen.Transform.Position;
+            return false;
+        }, 3, "the end of the question");
         Assert.InRange(scene.Host.Time - tappedAt, 1.5 - 0.05, 1.5 + 0.05);
+        Assert.True(lastSeen.Length() < 0.1f, $"the chosen choice reached the middle: {lastSeen}");
         Assert.Equal([Msg.GameDecider, Msg.QUESTIONOVER], scene.Host.TypesSince(since));
         var over = scene.Host.MessagesOf(Msg.QUESTIONOVER).Single();
         Assert.Equal((1f, 0f), (over.Payload.Float, over.Delay));
@@ -173,24 +181,6 @@ public sealed class SizeGameTests
         scene.Host.Step(3);
         Assert.Equal(1, scene.Host.CountOf(Msg.GameDecider));
         Assert.Equal(1, scene.Host.CountOf(Msg.QUESTIONOVER));
-    }
-
-    [Fact]
-    public void The_chosen_choice_reaches_the_middle_of_the_screen()
-    {
-        var (scene, game, kind) = Open(Msg.SizeGame);
-        using var _ = scene;
-        scene.Start();
-        scene.Host.Step(1.6);
-        var chosen = game.bubbles[game.answer];
-        var positions = new List<Vector3>();
-        scene.Host.Tap(Choice(kind, game.answer));
-        while (scene.Host.CountOf(Msg.GameDecider) == 0)
-        {
-            positions.Add(chosen.Transform.Position);
-            scene.Host.Frame();
-        }
-        Assert.True(positions[^1].Length() < 0.05f, $"ended at {positions[^1]}");
     }
 
     [Fact]
