@@ -14,7 +14,9 @@ namespace Pipit.Engine.Raylib;
 public sealed class WindowHost : IDisposable
 {
     private const float MaxFrameDelta = 0.1f;
-    private static readonly TimeSpan IdleRefresh = TimeSpan.FromSeconds(3);
+    // A still screen is presented again now and then, in case a window without a compositor lost
+    // its picture; each present costs a full software rasterising, so seldom.
+    private static readonly TimeSpan IdleRefresh = TimeSpan.FromSeconds(15);
 
     private readonly World _world;
     private readonly RaylibAudioDevice _audio;
@@ -28,7 +30,7 @@ public sealed class WindowHost : IDisposable
     private (float X, float Y, float Width, float Height) _viewport;
     private int? _exitCode;
     private bool _cursorIsHand;
-    private bool _wasFocused;
+    private (bool Focused, bool Minimized) _wasShown;
 
     public WindowHost(World world, RaylibAudioDevice audio, WindowOptions options, FrameStats? stats = null)
     {
@@ -109,11 +111,11 @@ public sealed class WindowHost : IDisposable
             var drawerChanged = _drawer.Advance(delta);
             UpdateCursor();
 
-            var focused = IsWindowFocused();
+            var shown = (IsWindowFocused(), IsWindowMinimized());
             var redraw = layoutChanged || uploaded > 0 || drawerChanged || _screenshots.Count > 0
-                || _world.ChangeCount != _drawnChangeCount || focused != _wasFocused
+                || _world.ChangeCount != _drawnChangeCount || shown != _wasShown
                 || clock.Elapsed - lastDraw > IdleRefresh;
-            _wasFocused = focused;
+            _wasShown = shown;
 
             if (redraw)
             {
