@@ -13,7 +13,7 @@ public sealed class WindowSmokeTests
             wait 1.5
             screenshot first.png
             quit
-            """);
+            """, "--stats");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var shot = PngImage.Read(run.Screenshot("first.png"));
@@ -21,6 +21,8 @@ public sealed class WindowSmokeTests
         Assert.True(shot.DistinctColours() > 1000, $"the screenshot looks blank: {shot.DistinctColours()} colours");
         Assert.Contains("starting", run.Log);
         Assert.Contains("screenshot first.png", run.Log);
+        Assert.Contains(run.Stdout.Split('\n'), l => l.StartsWith("stats scene=MainScene frames=") && l.Contains(" wall_ms_p95="));
+        Assert.Contains(run.Stdout.Split('\n'), l => l.StartsWith("stats start first_frame_ms=") && l.Contains("first_scene=MainScene"));
     }
 
     [SkippableFact]
