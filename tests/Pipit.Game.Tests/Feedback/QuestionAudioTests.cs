@@ -93,6 +93,31 @@ public class QuestionAudioTests
     }
 
     [Fact]
+    public void Without_its_first_part_a_question_stays_silent_and_its_second_part_is_skipped()
+    {
+        // Assets holding only the second part of a size question.
+        var assets = Path.Combine(Path.GetTempPath(), "pipit-assets-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(assets, "audio", "questions"));
+        File.Copy(Path.Combine(Pipit.Engine.FileResourceStore.Locate()!, "audio", "questions", "biggest.ogg"),
+            Path.Combine(assets, "audio", "questions", "biggest.ogg"));
+        var before = Environment.GetEnvironmentVariable("PIPIT_ASSETS");
+        TestHost host;
+        Environment.SetEnvironmentVariable("PIPIT_ASSETS", assets);
+        try { host = Create(); }
+        finally { Environment.SetEnvironmentVariable("PIPIT_ASSETS", before); }
+
+        using (host)
+        {
+            host.LoadScene(Play);
+            host.Frame();
+            host.Bus.Send(Msg.QuestionAudio, new[] { "SizeGame", "biggest" });
+            host.Step(3);
+            Assert.Empty(host.PlayedOn(Voice));
+        }
+        Directory.Delete(assets, recursive: true);
+    }
+
+    [Fact]
     public void Single_clips_play_below_audio_and_a_missing_one_leaves_the_voice_alone()
     {
         using var host = Playing();
