@@ -109,6 +109,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // a closed store must let go of the file (to move a broken one aside)
+            // Another copy of the game holds the file for milliseconds at a time; never stall a frame for long.
+            DefaultTimeout = 2,
         }.ToString());
         try
         {
@@ -118,7 +120,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 throw new IOException($"cannot keep a write-ahead log (journal mode {mode})");
             // FULL syncs the log at every commit: an acknowledged write survives a kill and a power cut.
             Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, "PRAGMA busy_timeout = 3000");
+            Execute(connection, "PRAGMA busy_timeout = 2000");
             return connection;
         }
         catch

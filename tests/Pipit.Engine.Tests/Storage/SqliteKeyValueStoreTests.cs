@@ -101,6 +101,31 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Close(again);
     }
 
+    [Fact]
+    public void A_write_that_cannot_land_leaves_a_debug_line_and_the_values_stored_before()
+    {
+        var stores = Open();
+        stores.Settings.WriteBatch(b => { b.SetInt("numberOfStickers", 1); b.SetInt("savedStickerListNumber1", 5); });
+        // Another writer holds the database, as a full disk would refuse it: the write fails as a whole.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+
+            stores.Settings.WriteBatch(b => { b.SetInt("numberOfStickers", 2); b.SetInt("savedStickerListNumber2", 7); });
+        }
+
+        Assert.Contains(_lines, l => l.StartsWith("could not store 2 values together", StringComparison.Ordinal));
+        Assert.Equal(1, stores.Settings.GetInt("numberOfStickers"));
+        Assert.Equal(5, stores.Settings.GetInt("savedStickerListNumber1"));
+        Assert.False(stores.Settings.HasKey("savedStickerListNumber2"));
+        stores.Settings.SetInt("numberOfStickers", 3); // and the next write lands again
+        Assert.Equal(3, stores.Settings.GetInt("numberOfStickers"));
+        Close(stores);
+    }
+
     public static TheoryData<string> BrokenFiles => new() { "garbage", "truncated", "folder", "header-only", "empty-pages" };
 
     [Theory]
