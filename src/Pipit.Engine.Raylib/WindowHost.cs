@@ -32,6 +32,9 @@ public sealed class WindowHost : IDisposable
     private bool _cursorIsHand;
     private (bool Focused, bool Minimized) _wasShown;
 
+    /// <summary>The exit status when no window could be opened.</summary>
+    public const int NoWindowExitCode = 4;
+
     public WindowHost(World world, RaylibAudioDevice audio, WindowOptions options, FrameStats? stats = null)
     {
         _world = world;
@@ -60,13 +63,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and runs until it is closed or an exit is asked for; returns the exit code.</summary>
     public int Run()
     {
+        if (DisplayProbe.WhyNoWindow() is { } why)
+        {
+            _world.Log.Write(why);
+            return NoWindowExitCode;
+        }
         SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady())
         {
             _world.Log.Write("could not open a window");
-            return 1;
+            return NoWindowExitCode;
         }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
