@@ -159,7 +159,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private static bool IsStorageFailure(Exception e)
         => e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException;
 
-    private static string Describe(Exception e) => e is SqliteException s ? $"SQLite error {s.SqliteErrorCode}: {s.Message}" : e.Message;
+    private static string Describe(Exception e) => e.Message; // SQLite's own messages name their error code
 
     // ---- reads ----
 
