@@ -199,6 +199,19 @@ public sealed class StickerBookTests
     }
 
     [Fact]
+    public void The_back_button_leaves_for_the_level_screen_without_a_sticker()
+    {
+        using var book = new StickerBook();
+        book.Open();
+
+        book.Host.Tap("Back");
+        book.Host.Frame();
+
+        Assert.Equal(SceneNames.LevelScene, book.Host.SceneName);
+        Assert.False(book.Settings.HasKey("numberOfStickers"));
+    }
+
+    [Fact]
     public void Only_one_sticker_is_stored_per_visit()
     {
         using var book = new StickerBook();
