@@ -201,11 +201,11 @@ internal sealed class SceneDrawer : IDisposable
         if (pixelSize < 1) return;
         var measuringFont = _fonts.Get(label.Font, pixelSize);
         var layout = _layouts.Get(measuringFont, label, label.Text, label.Font, pixelSize, rect.Width, rect.Height);
-        var font = _fonts.Get(label.Font, layout.PixelSize);
+        var scale = pixelSize / layout.Requested;
+        var font = _fonts.Get(label.Font, layout.PixelSize * scale);
         var centreY = rect.Y + rect.Height / 2;
         var left = rect.X;
         var right = rect.X + rect.Width;
-        if (rect.Width <= 0) { left = right = rect.X; }
         if (label.Outline.A > 0 && label.OutlineWidth > 0)
         {
             var w = MathF.Max(1f, label.OutlineWidth * scaleY * _ppu);
@@ -215,10 +215,10 @@ internal sealed class SceneDrawer : IDisposable
                 var a = k * MathF.PI / 4;
                 var dx = MathF.Cos(a) * w;
                 var dy = MathF.Sin(a) * w;
-                layout.Draw(font, left + dx, right + dx, centreY + dy, label.Align, outline);
+                layout.Draw(font, left + dx, right + dx, centreY + dy, label.Align, outline, scale);
             }
         }
-        layout.Draw(font, left, right, centreY, label.Align, label.Color.ToRaylib());
+        layout.Draw(font, left, right, centreY, label.Align, label.Color.ToRaylib(), scale);
     }
 
     private void DrawField(InputField field, Vector2 pivot, float hover)
@@ -240,8 +240,9 @@ internal sealed class SceneDrawer : IDisposable
         if (text.Length > 0)
         {
             var layout = _layouts.Get(font, field, text, FieldFont, pixelSize, 0, 0);
-            layout.Draw(font, left, right, centreY, TextAlign.Left, empty ? new RlColor(61, 44, 94, 110) : new RlColor(61, 44, 94, 255));
-            width = empty ? 0 : layout.Lines[0].Width;
+            var scale = pixelSize / layout.Requested;
+            layout.Draw(font, left, right, centreY, TextAlign.Left, empty ? new RlColor(61, 44, 94, 110) : new RlColor(61, 44, 94, 255), scale);
+            width = empty ? 0 : layout.Lines[0].Width * scale;
         }
         if (field.IsFocused && _caretOn)
         {

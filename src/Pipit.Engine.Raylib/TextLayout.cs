@@ -8,8 +8,9 @@ namespace Pipit.Engine.Raylib;
 
 /// <summary>
 /// Text broken into lines that fit a rectangle: wrapped at spaces, and shrunk (down to half
-/// size) when wrapping alone does not fit. Laid out once per change of text, size or rectangle;
-/// drawing a laid-out text allocates nothing.
+/// size) when wrapping alone does not fit. Laid out once per change of text, font or the box's
+/// proportions to the font size; a label that only grows or shrinks on screen (a tween, a resized
+/// window) is drawn from the same layout, scaled. Drawing a laid-out text allocates nothing.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -20,14 +21,19 @@ internal sealed class TextLayout
     public float PixelSize;
     public float LineHeight;
 
+    /// <summary>The requested pixel size the layout was made for; draw with Scale = now / this.</summary>
+    public float Requested => _requested;
+
     private string? _text;
     private string? _fontPath;
     private float _requested, _maxWidth, _maxHeight;
 
     public bool Matches(string text, string fontPath, float requested, float maxWidth, float maxHeight)
-        => ReferenceEquals(text, _text) && fontPath == _fontPath && Near(requested, _requested) && Near(maxWidth, _maxWidth) && Near(maxHeight, _maxHeight);
+        => ReferenceEquals(text, _text) && fontPath == _fontPath && _requested > 0
+           && SameRatio(maxWidth / requested, _maxWidth / _requested) && SameRatio(maxHeight / requested, _maxHeight / _requested)
+           && requested / _requested is > 0.6f and < 1.6f;
 
-    private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.25f;
+    private static bool SameRatio(float a, float b) => MathF.Abs(a - b) <= 0.005f * MathF.Max(1f, MathF.Abs(b));
 
     /// <summary>Lays out text for a box of maxWidth by maxHeight pixels (0 means unbounded).</summary>
     public void Build(Font font, string text, string fontPath, float requested, float maxWidth, float maxHeight)
@@ -84,13 +90,16 @@ internal sealed class TextLayout
 
     private static float Measure(Font font, string text, float size) => text.Length == 0 ? 0 : MeasureTextEx(font, text, size, 0).X;
 
-    /// <summary>Draws the lines centred vertically on centreY, aligned in [left, right].</summary>
-    public unsafe void Draw(Font font, float left, float right, float centreY, TextAlign align, Raylib_cs.Color color)
+    /// <summary>Draws the lines centred vertically on centreY, aligned in [left, right], at scale times the laid-out size.</summary>
+    public unsafe void Draw(Font font, float left, float right, float centreY, TextAlign align, Raylib_cs.Color color, float scale = 1f)
     {
-        var top = centreY - Lines.Count * LineHeight / 2 + (LineHeight - PixelSize) / 2;
+        var lineHeight = LineHeight * scale;
+        var pixelSize = PixelSize * scale;
+        var top = centreY - Lines.Count * lineHeight / 2 + (lineHeight - pixelSize) / 2;
         for (var i = 0; i < Lines.Count; i++)
         {
-            var (utf8, width) = Lines[i];
+            var (utf8, laidWidth) = Lines[i];
+            var width = laidWidth * scale;
             var x = align switch
             {
                 TextAlign.Left => left,
@@ -98,7 +107,7 @@ internal sealed class TextLayout
                 _ => (left + right - width) / 2,
             };
             fixed (byte* p = utf8)
-                DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + i * LineHeight)), PixelSize, 0, color);
+                DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), pixelSize, 0, color);
         }
     }
 }
