@@ -1,0 +1,33 @@
+using Pipit.Engine;
+
+namespace Pipit.Program.Tests;
+
+public sealed class DesktopPlatformTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("--help")]
+    [InlineData("https://example.org; rm -rf ~")]
+    [InlineData("")]
+    public void Addresses_other_than_web_and_mail_are_refused_and_logged(string url)
+    {
+        var lines = new List<string>();
+        var log = new DebugLog();
+        log.AddSink(lines.Add);
+        var platform = new DesktopPlatform(Path.GetTempPath(), log);
+
+        Assert.False(platform.OpenUrl(url));
+        Assert.Equal([$"refused to open {url}"], lines);
+    }
+
+    [Fact]
+    public void The_clock_is_the_real_one_and_the_frame_rate_can_be_set()
+    {
+        var platform = new DesktopPlatform(Path.GetTempPath(), new DebugLog()) { TargetFrameRate = 30 };
+        Assert.Equal(30, platform.TargetFrameRate);
+        Assert.InRange(platform.Now, DateTime.Now.AddMinutes(-1), DateTime.Now.AddMinutes(1));
+        Assert.Matches(@"^\d+\.\d+", platform.Version);
+    }
+}
