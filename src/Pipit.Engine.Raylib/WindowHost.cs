@@ -18,7 +18,8 @@ public sealed class WindowHost : IDisposable
     // its picture; each present costs a full software rasterising, so seldom.
     private static readonly TimeSpan IdleRefresh = TimeSpan.FromSeconds(15);
 
-    private readonly World _world;
+    private World _world = null!;
+    private readonly DebugLog _log;
     private readonly RaylibAudioDevice _audio;
     private readonly WindowOptions _options;
     private readonly FrameStats? _stats;
@@ -35,9 +36,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The exit status when no window could be opened.</summary>
     public const int NoWindowExitCode = 4;
 
-    public WindowHost(World world, RaylibAudioDevice audio, WindowOptions options, FrameStats? stats = null)
+    public WindowHost(RaylibAudioDevice audio, WindowOptions options, DebugLog log, FrameStats? stats = null)
     {
-        _world = world;
+        _log = log;
         _audio = audio;
         _options = options;
         _stats = stats;
@@ -49,7 +50,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called on every pass of the loop just before the world's frame, after the pointer was read.</summary>
     public event Action? BeforeFrame;
 
-    public World World => _world;
+    public bool IsOpen { get; private set; }
     public int PendingScreenshots => _screenshots.Count;
 
     /// <summary>Frames actually drawn and presented (a still screen adds none).</summary>
@@ -60,38 +61,50 @@ public sealed class WindowHost : IDisposable
 
     public void RequestExit(int code) => _exitCode ??= code;
 
-    /// <summary>Opens the window and runs until it is closed or an exit is asked for; returns the exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window and shows a first frame at once, before the world, its sound and its
+    /// pictures are read. False (with a debug line) when no window can be opened.
+    /// </summary>
+    public bool Open()
     {
+        if (IsOpen) return true;
         if (DisplayProbe.WhyNoWindow() is { } why)
         {
-            _world.Log.Write(why);
-            return NoWindowExitCode;
+            _log.Write(why);
+            return false;
         }
         SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady())
         {
-            _world.Log.Write("could not open a window");
-            return NoWindowExitCode;
+            _log.Write("could not open a window");
+            return false;
         }
+        IsOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
 
-        _textures = new TextureCache(_world.Log);
-        _fonts = new FontCache(_world.Resources, _world.Log);
-        _drawer = new SceneDrawer(_world, _textures, _fonts);
-
-        // Something on screen at once, before sound, pictures and the first scene are read.
-        UpdateViewport();
+        _viewport = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         DrawBackground();
         EndDrawing();
         PresentedFrames++;
-        _stats?.Presented(_world.Scenes.ActiveScene.Name);
+        _stats?.Presented("");
         _audio.Open();
+        return true;
+    }
+
+    /// <summary>Runs the world in the window until it is closed or an exit is asked for; returns the exit code.</summary>
+    public int Run(World world)
+    {
+        _world = world;
+        if (!Open()) return NoWindowExitCode;
+        _textures = new TextureCache(_log);
+        _fonts = new FontCache(_world.Resources, _log);
+        _drawer = new SceneDrawer(_world, _textures, _fonts);
+        _world.Camera.Viewport = _viewport;
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -235,6 +248,7 @@ public sealed class WindowHost : IDisposable
         _fonts?.Dispose();
         _textures?.Dispose();
         _audio.Dispose();
-        if (IsWindowReady()) CloseWindow();
+        if (IsOpen) CloseWindow();
+        IsOpen = false;
     }
 }

@@ -96,6 +96,17 @@ namespace Pipit
             var platform = new DesktopPlatform(dataFolder, log);
             log.Write($"Pipit {platform.Version} starting, data in {dataFolder}");
 
+            // The window first, so that something is on screen while the rest is read.
+            var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
+            var audio = new RaylibAudioDevice(log);
+            using var host = new WindowHost(audio, new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+            }, log, stats);
+            if (!host.Open()) return WindowHost.NoWindowExitCode;
+
             var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
@@ -103,7 +114,6 @@ namespace Pipit
             var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
             World? world = null;
             var web = new DeferredWebClient(() => new HttpWebClient(world!.MainThread, log));
-            var audio = new RaylibAudioDevice(log);
             world = new World(new EngineServices
             {
                 Resources = resources,
@@ -116,24 +126,16 @@ namespace Pipit
             });
             world.Time.TimeScale = options.TimeScale;
 
-            var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
-            using var host = new WindowHost(world, audio, new WindowOptions
-            {
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                Fullscreen = options.Fullscreen,
-            }, stats);
-
             if (script is not null)
             {
-                var player = new ScriptPlayer(script, new WindowScriptTarget(host), line => Console.Error.WriteLine($"pipit: {line}"));
+                var player = new ScriptPlayer(script, new WindowScriptTarget(host, world), line => Console.Error.WriteLine($"pipit: {line}"));
                 host.PointerOverride = (new System.Numerics.Vector2(-1, -1), false);
                 host.BeforeFrame += player.Tick;
             }
 
             PipitGame.Register(world, new GameSettings(settings));
             PipitGame.Start(world);
-            var code = host.Run();
+            var code = host.Run(world);
             log.Write($"Pipit closing ({code})");
             if (stats is not null)
                 foreach (var line in stats.Report()) Console.WriteLine(line);
@@ -143,9 +145,9 @@ namespace Pipit
     }
 
     /// <summary>A script's pointer, screenshots and exit, handed to the window host.</summary>
-    internal sealed class WindowScriptTarget(WindowHost host) : IScriptTarget
+    internal sealed class WindowScriptTarget(WindowHost host, World world) : IScriptTarget
     {
-        public World World => host.World;
+        public World World => world;
         public void SetPointer(System.Numerics.Vector2 screen, bool down) => host.PointerOverride = (screen, down);
         public void ReleasePointer() => host.PointerOverride = null;
         public void Screenshot(string path, Action<bool> done) => host.RequestScreenshot(path, done);
