@@ -28,6 +28,10 @@ public sealed class WindowHost : IDisposable
     private FontCache? _fonts;
     private SceneDrawer? _drawer;
     private long _drawnChangeCount = -1;
+
+    // Changes that were only the pointer moving: nothing drawn moves with it (hover and drags
+    // change the scene themselves), so they need no new picture.
+    private long _pointerOnlyChanges;
     private (float X, float Y, float Width, float Height) _viewport;
     private int? _exitCode;
     private bool _cursorIsHand;
@@ -134,13 +138,13 @@ public sealed class WindowHost : IDisposable
 
             var shown = (IsWindowFocused(), IsWindowMinimized());
             var redraw = layoutChanged || uploaded > 0 || drawerChanged || _screenshots.Count > 0
-                || _world.ChangeCount != _drawnChangeCount || shown != _wasShown
+                || SceneChanges != _drawnChangeCount || shown != _wasShown
                 || clock.Elapsed - lastDraw > IdleRefresh;
             _wasShown = shown;
 
             if (redraw)
             {
-                _drawnChangeCount = _world.ChangeCount;
+                _drawnChangeCount = SceneChanges;
                 Present();
                 lastDraw = clock.Elapsed;
             }
@@ -154,6 +158,8 @@ public sealed class WindowHost : IDisposable
         }
         return _exitCode ?? 0;
     }
+
+    private long SceneChanges => _world.ChangeCount - _pointerOnlyChanges;
 
     private int FrameRate() => _world.Platform.TargetFrameRate is > 0 and <= 240 and var fps ? fps : 60;
 
@@ -217,13 +223,11 @@ public sealed class WindowHost : IDisposable
 
     private void ReadPointer()
     {
-        if (PointerOverride is { } forced)
-        {
-            _world.Input.SetState(forced.Screen, forced.Down);
-            return;
-        }
-        if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
+        var before = _world.ChangeCount;
+        if (PointerOverride is { } forced) _world.Input.SetState(forced.Screen, forced.Down);
+        else if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
         else _world.Input.SetState(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        _pointerOnlyChanges += _world.ChangeCount - before;
     }
 
     private void ReadKeyboard()
