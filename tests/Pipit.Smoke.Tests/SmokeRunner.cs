@@ -10,9 +10,10 @@
 //
 // - Mark smoke tests [SkippableFact] (or [SkippableTheory]): where there is neither a display nor
 //   Xvfb, Run skips the test with a message instead of failing it.
-// - Each run gets a fresh working folder and a fresh --data-dir inside it (pass your own
-//   --data-dir to reuse one, e.g. for a second run). Relative screenshot paths land in the working
-//   folder; run.Screenshots lists every PNG there.
+// - Each run gets a fresh working folder (pipit-smoke-* in the temp folder, kept for looking into,
+//   swept after 12 hours) and a fresh --data-dir inside it (pass your own --data-dir to reuse one,
+//   e.g. for a second run). Relative screenshot paths land in the working folder; run.Screenshots
+//   lists every PNG there.
 // - Scripts kept as files go in scripts/NAME.pipit (copied to the output) and run with
 //   SmokeRunner.RunScript("NAME", args).
 // - The program runs with --time-scale from the args if you give one; waits in scripts are game
@@ -74,8 +75,25 @@ public static class SmokeRunner
     /// <summary>Runs the program without a window of its own (options that stop before the window opens).</summary>
     public static SmokeResult RunWithoutDisplay(params string[] args) => Start(NewWorkFolder(), args, display: null, TimeSpan.FromSeconds(60));
 
+    private static readonly Lazy<bool> OldFoldersSwept = new(SweepOldFolders);
+
+    /// <summary>Work folders stay for looking into after a run; those of earlier days are removed.</summary>
+    private static bool SweepOldFolders()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "pipit-smoke-*"))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-12)) Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return true;
+    }
+
     private static string NewWorkFolder()
     {
+        _ = OldFoldersSwept.Value;
         var work = Path.Combine(Path.GetTempPath(), "pipit-smoke-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(work);
         return work;
