@@ -46,7 +46,7 @@ public sealed class CommandLineSmokeTests
 
     private static string Fixture(string arg)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pipit-smoke-fixtures");
+        var folder = Path.Combine(Path.GetTempPath(), "pipit-cli-fixtures");
         Directory.CreateDirectory(folder);
         switch (arg)
         {
