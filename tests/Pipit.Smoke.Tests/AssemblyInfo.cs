@@ -1,2 +1,3 @@
-// Each smoke test starts its own program; SmokeRunner limits how many windows run at once.
-[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 4)]
+// Each smoke test runs the real program in a software-rendered window that takes more than a
+// core; run them one at a time so that a smaller machine still keeps game time on pace.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

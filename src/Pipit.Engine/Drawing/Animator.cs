@@ -18,6 +18,9 @@ public sealed class Animator : Component
     private readonly Dictionary<string, AnimationState> _states = new();
     private float _stateTime;
 
+    /// <summary>How long an endless breathing state moves before it rests, so that a still screen can stop redrawing.</summary>
+    public float BreatheSeconds { get; set; } = 6f;
+
     public string? CurrentState { get; private set; }
     public float StateTime => _stateTime;
 
@@ -55,6 +58,11 @@ public sealed class Animator : Component
         {
             Apply(s, 1);
             if (s.Next != null) Play(s.Next);
+            return;
+        }
+        if (s.Motion == Motion.Breathe && s.Duration <= 0 && _stateTime > BreatheSeconds)
+        {
+            if (_stateTime - World.Time.DeltaTime <= BreatheSeconds) Apply(s with { Motion = Motion.Still }, 0);
             return;
         }
         if (s.Motion != Motion.Still) Apply(s, s.Duration > 0 ? _stateTime / s.Duration : _stateTime);

@@ -79,14 +79,34 @@ public sealed class Bob : Component
     public float period = 2.4f;
     public float phase;
 
+    /// <summary>Seconds of floating after it is switched on; then it settles, so a still screen can stop redrawing.</summary>
+    public float activeSeconds = 10f;
+
+    private const float SettleSeconds = 1.5f;
     private Graphic? _graphic;
+    private double _startedAt;
+    private bool _resting;
 
     protected override void Awake() => _graphic = GetComponent<Graphic>();
 
+    protected override void OnEnable()
+    {
+        _startedAt = World.Time.Time;
+        _resting = false;
+    }
+
     protected override void Update()
     {
-        if (_graphic is null) return;
+        if (_graphic is null || _resting) return;
+        var elapsed = (float)(World.Time.Time - _startedAt);
+        if (elapsed >= activeSeconds)
+        {
+            _graphic.VisualOffset = Vector2.Zero;
+            _resting = true;
+            return;
+        }
+        var fade = Math.Clamp((activeSeconds - elapsed) / SettleSeconds, 0f, 1f);
         var t = (float)World.Time.Time / period + phase;
-        _graphic.VisualOffset = new Vector2(0, MathF.Sin(t * MathF.PI * 2) * height);
+        _graphic.VisualOffset = new Vector2(0, MathF.Sin(t * MathF.PI * 2) * height * fade);
     }
 }

@@ -51,8 +51,18 @@ public class PiecesTests
         Assert.Same(idle, image.Sprite);
         Assert.Equal(Vector2.Zero, image.VisualOffset);
 
+        anim.AddState(new AnimationState("Breathe", idle, Motion.Breathe));
+        anim.Play("Breathe");
+        host.Step(0.25);
+        Assert.NotEqual(1f, image.VisualScale);
+        host.Step(anim.BreatheSeconds);
+        Assert.Equal(1f, image.VisualScale); // an endless idle settles so a still screen can rest
+        var changes = host.World.ChangeCount;
+        host.Step(1);
+        Assert.Equal(changes, host.World.ChangeCount);
+
         anim.Play("Dance");
-        Assert.Equal("Idle", anim.CurrentState);
+        Assert.Equal("Breathe", anim.CurrentState);
         Assert.True(host.Logged("has no state Dance"));
     }
 
