@@ -20,23 +20,11 @@ public sealed class AdManager : Component
     /// <summary>Answers OnCheckAds in place of the schedule (tests use it to play an ad that is due).</summary>
     public Func<bool>? checkAdsOverride;
 
-    public static AdManager? Live => Instance is { } a && a.SceneObject.IsAlive ? a : null;
+    public static AdManager? Live => Singleton.Live(Instance);
 
-    protected override void Awake()
-    {
-        if (Live is { } first && first != this)
-        {
-            World.DestroyImmediate(SceneObject);
-            return;
-        }
-        Instance = this;
-        World.DontDestroyOnLoad(SceneObject);
-    }
+    protected override void Awake() => Singleton.Claim(ref Instance, this, surviveSceneLoads: true);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
 
     /// <summary>True when a full-screen ad has just started and the question loop is to wait for its close.</summary>
     public bool OnCheckAds() => checkAdsOverride?.Invoke() ?? false;

@@ -14,25 +14,13 @@ public sealed class MainAppManager : Component
     public int levelNumber;
 
     /// <summary>The registered instance while its world still runs; a manager left over from a closed world counts as absent.</summary>
-    public static MainAppManager? Live => Instance is { } m && m.SceneObject.IsAlive ? m : null;
+    public static MainAppManager? Live => Singleton.Live(Instance);
 
     public int getLevel() => levelNumber;
     public void setLevel(int num) => levelNumber = num;
 
-    protected override void Awake()
-    {
-        if (Live is { } first && first != this)
-        {
-            // Reloading the first scene brings a second manager; the first one keeps the child's choices.
-            World.DestroyImmediate(SceneObject);
-            return;
-        }
-        Instance = this;
-        World.DontDestroyOnLoad(SceneObject);
-    }
+    // Reloading the first scene brings a second manager; the first one keeps the child's choices.
+    protected override void Awake() => Singleton.Claim(ref Instance, this, surviveSceneLoads: true);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
 }

@@ -16,20 +16,16 @@ public sealed class ScoreManager : Component
     public TextLabel? tmp;
     public int questionNumber;
 
-    public static ScoreManager? Live => Instance is { } s && s.SceneObject.IsAlive ? s : null;
+    public static ScoreManager? Live => Singleton.Live(Instance);
 
     protected override void Awake()
     {
-        if (Live is { } first && first != this) World.DestroyImmediate(SceneObject);
-        else Instance = this;
+        Singleton.Claim(ref Instance, this, surviveSceneLoads: false);
         questionNumber = 0;
         tmp = GetComponent<TextLabel>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
 
     public void increaseQuestionNumber()
     {

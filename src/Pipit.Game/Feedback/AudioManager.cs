@@ -21,13 +21,7 @@ public sealed class AudioManager : Component
         _world = World;
         // Subscribed before the check: a duplicate listens until it is destroyed, and without a source it stays silent.
         Subscribe();
-        if (Singleton.IsLive(_instance, World) && _instance != this)
-        {
-            World.DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        World.DontDestroyOnLoad(SceneObject);
+        Singleton.Claim(ref _instance, this, surviveSceneLoads: true);
     }
 
     protected override void Start() => audioPlayer = GetComponent<AudioSource>();
@@ -40,7 +34,7 @@ public sealed class AudioManager : Component
     protected override void OnDestroy()
     {
         Unsubscribe();
-        if (_instance == this) _instance = null;
+        Singleton.Release(ref _instance, this);
     }
 
     private void Subscribe()

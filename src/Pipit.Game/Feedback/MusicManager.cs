@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Game.Core;
 
 namespace Pipit.Game.Feedback;
 
@@ -26,13 +27,7 @@ public sealed class MusicManager : Component
     {
         _world = World;
         World.Platform.TargetFrameRate = FrameRate;
-        if (Singleton.IsLive(_instance, World) && _instance != this)
-        {
-            World.DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        World.DontDestroyOnLoad(SceneObject);
+        Singleton.Claim(ref _instance, this, surviveSceneLoads: true);
     }
 
     protected override void OnEnable()
@@ -48,6 +43,6 @@ public sealed class MusicManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Singleton.Release(ref _instance, this);
     }
 }

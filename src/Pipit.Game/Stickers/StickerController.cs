@@ -20,7 +20,7 @@ public sealed class StickerController : Component
     private static StickerController? _instance;
 
     /// <summary>The controller of the sticker scene now loaded; one left from an earlier visit counts as absent.</summary>
-    public static StickerController? Instance => _instance is { } c && c.SceneObject.IsAlive ? c : null;
+    public static StickerController? Instance => Singleton.Live(_instance);
 
     public int numberOfStickers;
 
@@ -59,20 +59,9 @@ public sealed class StickerController : Component
     /// <summary>Whether this visit's sticker has been stored.</summary>
     public bool HasStored => _stored;
 
-    protected override void Awake()
-    {
-        if (Instance is { } first && first != this)
-        {
-            World.DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-    }
+    protected override void Awake() => Singleton.Claim(ref _instance, this, surviveSceneLoads: false);
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
 
     protected override void Start()
     {
