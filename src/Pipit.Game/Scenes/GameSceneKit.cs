@@ -13,6 +13,14 @@ public sealed class GameSceneKit
 {
     public const float PlayLeft = -700, PlayRight = 920, PlayTop = 360, PlayBottom = -430;
 
+    /// <summary>Whether a world point lies in the play area (a piece left outside it would hide under the top bar or the mascot, or be out of reach).</summary>
+    public static bool IsInPlayArea(Vector3 world)
+    {
+        var x = world.X / Building.CanvasScale;
+        var y = world.Y / Building.CanvasScale;
+        return x >= PlayLeft && x <= PlayRight && y >= PlayBottom && y <= PlayTop;
+    }
+
     public GameSceneKit(Scene scene, SceneObject canvas, SceneObject componentsRoot, TextLabel questionLabel)
     {
         Scene = scene;

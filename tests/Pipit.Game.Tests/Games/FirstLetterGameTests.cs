@@ -127,12 +127,15 @@ public sealed class FirstLetterGameTests : IDisposable
         Assert.All(Game.btnObject, t => Assert.True(t.Require<DragScript>().Enabled));
     }
 
-    [Fact]
-    public void A_tile_let_go_outside_the_view_comes_home_so_it_cannot_be_lost()
+    [Theory]
+    [InlineData(10.5f, 0f)]   // outside the view
+    [InlineData(-8.6f, 4.5f)] // on the back button, under the top bar
+    [InlineData(-8.2f, -3.3f)] // behind the mascot
+    public void A_tile_let_go_outside_the_play_area_comes_home_so_it_cannot_be_lost(float x, float y)
     {
         NewQuestion();
         var home = _stage.Host.Get(Tile(2)).Transform.Position;
-        _stage.ReleaseExactlyAt(Tile(2), new Vector2(10.5f, 0));
+        _stage.ReleaseExactlyAt(Tile(2), new Vector2(x, y));
         Assert.Equal(home, Game.btnObject[2].Transform.Position);
     }
 }

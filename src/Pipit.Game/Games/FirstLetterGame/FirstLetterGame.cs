@@ -115,8 +115,8 @@ public sealed class FirstLetterGame : Component
         var at = tile.Transform.Position;
         if (PlaneDistance(at, dropBtn.Transform.Position) >= ReachDistance)
         {
-            // Left lying on the floor is fine; lost outside the view it would be out of reach.
-            if (!IsInView(at)) tile.Transform.Position = btnPos[n];
+            // Left lying on the board is fine; outside the play area it would be hidden or out of reach.
+            if (!Scenes.GameSceneKit.IsInPlayArea(at)) tile.Transform.Position = btnPos[n];
             return;
         }
 
@@ -156,7 +156,6 @@ public sealed class FirstLetterGame : Component
 
     private static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
-    private static bool IsInView(Vector3 p) => MathF.Abs(p.X) <= Camera.ViewWidth / 2 && MathF.Abs(p.Y) <= Camera.ViewHeight / 2;
 
     private static bool AreDistinct(int[] values)
     {

@@ -155,8 +155,8 @@ public sealed class SpellGame : Component
         }
 
         // Left lying about is fine, but not where the child could no longer reach it: outside the
-        // view, or on a filled slot, where the locked tile would cover it.
-        if (!reached && (!IsInView(tile.Transform.Position) || IsOnFilledSlot(tile.Transform.Position)))
+        // play area, or on a filled slot, where the locked tile would cover it.
+        if (!reached && (!Scenes.GameSceneKit.IsInPlayArea(tile.Transform.Position) || IsOnFilledSlot(tile.Transform.Position)))
             tile.Transform.Position = btnPos1[n];
     }
 
@@ -208,5 +208,4 @@ public sealed class SpellGame : Component
 
     private static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
-    private static bool IsInView(Vector3 p) => MathF.Abs(p.X) <= Camera.ViewWidth / 2 && MathF.Abs(p.Y) <= Camera.ViewHeight / 2;
 }
