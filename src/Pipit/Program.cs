@@ -112,9 +112,9 @@ namespace Pipit
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
             var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
-            World? world = null;
-            var web = new DeferredWebClient(() => new HttpWebClient(world!.MainThread, log));
-            world = new World(new EngineServices
+            var mainThread = new MainThreadQueue();
+            var web = new HttpWebClient(mainThread, log);
+            var world = new World(new EngineServices
             {
                 Resources = resources,
                 Settings = stored.Settings,
@@ -123,6 +123,7 @@ namespace Pipit
                 Audio = audio,
                 Web = web,
                 Log = log,
+                MainThread = mainThread,
             });
             world.Time.TimeScale = options.TimeScale;
 
