@@ -29,14 +29,11 @@ public static class FirstLetterGameBuilder
         {
             var tile = entry.Child($"letter tile {i}", TilesX + (i - 2) * TileSpacing, TilesY, TileSize, TileSize);
             tile.AddImage(null);
-            tile.AddComponent<BoxCollider2D>();
-            tile.AddComponent<PieceLift>();
-            var index = i;
-            tile.AddComponent<DragScript>(d => d.spriteNumber = index);
+            tile.MakeDraggable(i);
             tiles[i] = tile;
         }
 
-        var words = ReadWords(kit).Select(w => PictureOf(res, w)).ToArray();
+        var words = Words.WordPictures.Load(kit, int.MaxValue, "first-letter game");
         kit.CreateComponentHost(Msg.FirstLetterGame).AddComponent<FirstLetterGame>(g =>
         {
             g.btnObject = tiles;
@@ -48,24 +45,5 @@ public static class FirstLetterGameBuilder
             g.frameImage = picture;
         });
         return entry;
-    }
-
-    /// <summary>The words of the word list (lower case a to z); the picture folder's names when the list is missing.</summary>
-    private static IEnumerable<string> ReadWords(GameSceneKit kit)
-    {
-        var text = kit.Resources.ReadText("data/words.txt");
-        var words = text is null
-            ? kit.Resources.LoadSprites("pictures/words").Select(s => s.Name)
-            : text.Split('\n').Select(l => l.Trim().ToLowerInvariant()).Where(l => l.Length > 0 && l[0] != '#');
-        var kept = words.Where(w => w.All(c => c is >= 'a' and <= 'z')).Distinct().ToArray();
-        if (kept.Length == 0) kit.World.Log.Write("no words for the first-letter game");
-        return kept;
-    }
-
-    /// <summary>The word's picture; a missing one still carries the word as its name, so the word is shown and spoken.</summary>
-    private static Sprite PictureOf(IResourceStore res, string word)
-    {
-        var sprite = res.LoadSprite("pictures/words/" + word);
-        return sprite.IsEmpty ? new Sprite("pictures/words/" + word, word, 0, 0, null, null) : sprite;
     }
 }

@@ -32,10 +32,7 @@ public static class MissingNumGameBuilder
             var piece = entry.Child($"number piece {i}", CentreX + (i - 2) * Spacing, PiecesY, PieceSize, PieceSize);
             piece.AddImage(res.LoadSprite("pictures/ui/panel"), preserveAspect: false);
             piece.Child("Number", 0, 0, PieceSize - 30, PieceSize - 30).AddImage(null);
-            piece.AddComponent<BoxCollider2D>();
-            piece.AddComponent<PieceLift>();
-            var index = i;
-            piece.AddComponent<DragScript>(d => d.spriteNumber = index);
+            piece.MakeDraggable(i);
             pieces[i] = piece;
         }
 

@@ -32,15 +32,12 @@ public static class SpellGameBuilder
         {
             var tile = entry.Child($"spell tile {i}", TilesX + (i - 2) * TileSpacing, TilesY, TileSize, TileSize);
             tile.AddImage(null);
-            tile.AddComponent<BoxCollider2D>();
-            tile.AddComponent<PieceLift>();
-            var index = i;
-            tile.AddComponent<DragScript>(d => d.spriteNumber = index);
+            tile.MakeDraggable(i);
             tiles[i] = tile;
         }
 
         Sprite[] Letters(string folder) => Enumerable.Range(0, 26).Select(i => res.LoadSprite($"{folder}/{(char)('a' + i)}")).ToArray();
-        var words = ReadWords(kit).Select(w => PictureOf(res, w)).ToArray();
+        var words = Words.WordPictures.Load(kit, SpellGame.MaxLetters, "spelling game");
         kit.CreateComponentHost(Msg.SpellGame).AddComponent<SpellGame>(g =>
         {
             g.displayObject = slots;
@@ -52,24 +49,5 @@ public static class SpellGameBuilder
             g.textQuestion = kit.QuestionLabel;
         });
         return entry;
-    }
-
-    /// <summary>The words of 1 to 5 letters a to z from the word list; the picture folder's names when the list is missing.</summary>
-    private static IEnumerable<string> ReadWords(GameSceneKit kit)
-    {
-        var text = kit.Resources.ReadText("data/words.txt");
-        var words = text is null
-            ? kit.Resources.LoadSprites("pictures/words").Select(s => s.Name)
-            : text.Split('\n').Select(l => l.Trim().ToLowerInvariant()).Where(l => l.Length > 0 && l[0] != '#');
-        var kept = words.Where(w => w.Length <= SpellGame.MaxLetters && w.All(c => c is >= 'a' and <= 'z')).Distinct().ToArray();
-        if (kept.Length == 0) kit.World.Log.Write("no words for the spelling game");
-        return kept;
-    }
-
-    /// <summary>The word's picture; a missing one still carries the word as its name, so it can be spelled.</summary>
-    private static Sprite PictureOf(IResourceStore res, string word)
-    {
-        var sprite = res.LoadSprite("pictures/words/" + word);
-        return sprite.IsEmpty ? new Sprite("pictures/words/" + word, word, 0, 0, null, null) : sprite;
     }
 }
