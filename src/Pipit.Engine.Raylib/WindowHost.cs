@@ -77,15 +77,19 @@ public sealed class WindowHost : IDisposable
             _log.Write(why);
             return false;
         }
-        SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibLog.Install(_log, CannotOpen);
         SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibLog.Opening = true;
         InitWindow(_options.Width, _options.Height, _options.Title);
+        RaylibLog.Opening = false;
+        DisplayProbe.Release();
         if (!IsWindowReady())
         {
             _log.Write("could not open a window");
             return false;
         }
         IsOpen = true;
+        DisplayProbe.OnDisplayLost(LoseDisplay);
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
@@ -98,6 +102,27 @@ public sealed class WindowHost : IDisposable
         _stats?.Presented("");
         _audio.Open();
         return true;
+    }
+
+    /// <summary>
+    /// Called when the display went away under the open window, just before the process ends with
+    /// <see cref="NoWindowExitCode"/>: the place to close stores. The window must not be touched.
+    /// </summary>
+    public event Action? DisplayLost;
+
+    // The window library reported that it could not start: raylib would crash next, so end here.
+    private void CannotOpen(string why)
+    {
+        _log.Write(why);
+        Environment.Exit(NoWindowExitCode);
+    }
+
+    private void LoseDisplay()
+    {
+        _log.Write("the display went away: closing");
+        try { DisplayLost?.Invoke(); }
+        catch (Exception e) { _log.Write($"closing after the display went away failed: {e.GetType().Name}: {e.Message}"); }
+        Environment.Exit(NoWindowExitCode);
     }
 
     /// <summary>Runs the world in the window until it is closed or an exit is asked for; returns the exit code.</summary>

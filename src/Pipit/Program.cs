@@ -134,6 +134,12 @@ namespace Pipit
                 host.BeforeFrame += player.Tick;
             }
 
+            host.DisplayLost += () =>
+            {
+                world.Dispose();
+                log.Write("Pipit closing (the display went away)");
+            };
+
             PipitGame.Register(world, new GameSettings(settings));
             PipitGame.Start(world);
             var code = host.Run(world);

@@ -64,6 +64,15 @@ public static class SmokeRunner
         return Start(work, ["--script", script, .. args], display, timeout);
     }
 
+    /// <summary>Runs the program with a script on a display of the test's own (see TestDisplay.StartPrivate).</summary>
+    public static SmokeResult RunOn(string display, string scriptText, string[] args, IReadOnlyDictionary<string, string>? environment = null, Action<string>? started = null)
+    {
+        var work = NewWorkFolder();
+        var script = Path.Combine(work, "steps.pipit");
+        File.WriteAllText(script, scriptText);
+        return Start(work, ["--script", script, .. args], display, DefaultTimeout, environment, started);
+    }
+
     /// <summary>Runs scripts/NAME.pipit from this project.</summary>
     public static SmokeResult RunScript(string name, params string[] args)
     {
@@ -99,7 +108,8 @@ public static class SmokeRunner
         return work;
     }
 
-    private static SmokeResult Start(string work, string[] args, string? display, TimeSpan timeout)
+    private static SmokeResult Start(string work, string[] args, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null, Action<string>? started = null)
     {
         Assert.True(File.Exists(ProgramDll), $"the program is not built at {ProgramDll}");
         var dataDir = Path.Combine(work, "data");
@@ -123,6 +133,7 @@ public static class SmokeRunner
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["PIPIT_ASSETS"] = FindAssets();
         start.Environment.Remove("XDG_DATA_HOME");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
 
         Slots.Wait();
         try
@@ -134,6 +145,7 @@ public static class SmokeRunner
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            started?.Invoke(dataDir);
             var timedOut = !process.WaitForExit(timeout);
             if (timedOut) process.Kill(entireProcessTree: true);
             process.WaitForExit();

@@ -27,27 +27,55 @@ public static class TestDisplay
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return (null, "smoke tests skipped: no DISPLAY and Xvfb is not installed (apt-get install xvfb)");
 
+        var started = StartXvfb(xvfb, [], out var display, out var why);
+        if (started is null) return (null, $"smoke tests skipped: {why}");
+        _xvfb = started;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return (display, "");
+    }
+
+    /// <summary>
+    /// A display of a test's own (for one that breaks or lacks something): an Xvfb started with
+    /// <paramref name="extra"/> arguments. Skips the test when Xvfb is not installed. The caller
+    /// kills it when done (or on purpose, to take the display away).
+    /// </summary>
+    public static Process StartPrivate(string[] extra, out string display)
+    {
+        var xvfb = OperatingSystem.IsLinux() ? FindOnPath("Xvfb") : null;
+        Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb)");
+        var started = StartXvfb(xvfb!, extra, out var name, out var why);
+        Assert.True(started is not null, why);
+        display = name!;
+        return started!;
+    }
+
+    private static Process? StartXvfb(string xvfb, string[] extra, out string? display, out string why)
+    {
+        display = null;
         // -displayfd 1: Xvfb picks a free display number itself and writes it to standard output when ready.
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(extra))
             start.ArgumentList.Add(a);
         try
         {
-            _xvfb = Process.Start(start)!;
-            _xvfb.ErrorDataReceived += (_, _) => { };
-            _xvfb.BeginErrorReadLine();
-            var read = _xvfb.StandardOutput.ReadLineAsync();
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var read = process.StandardOutput.ReadLineAsync();
             if (!read.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(read.Result))
             {
-                Stop();
-                return (null, "smoke tests skipped: Xvfb did not start within 20 s");
+                try { process.Kill(); } catch (InvalidOperationException) { }
+                why = "Xvfb did not start within 20 s";
+                return null;
             }
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            return (":" + read.Result.Trim(), "");
+            display = ":" + read.Result.Trim();
+            why = "";
+            return process;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            return (null, $"smoke tests skipped: Xvfb could not start: {e.Message}");
+            why = $"Xvfb could not start: {e.Message}";
+            return null;
         }
     }
 
