@@ -83,9 +83,10 @@ internal sealed class Lifecycle
         catch (Exception e) { Report(c, what, e); }
     }
 
-    private void Report(Component c, string what, Exception e)
+    /// <summary>Logs a failed callback and goes on (tests rethrow); for every callback the engine makes into game code.</summary>
+    internal void Report(object owner, string what, Exception e)
     {
-        _world.Log.Write($"error in {what} of {c}: {e.GetType().Name}: {e.Message}");
-        if (_world.RethrowErrors) throw new InvalidOperationException($"{what} of {c} failed", e);
+        _world.Log.Write($"error in {what} of {owner}: {e.GetType().Name}: {e.Message}");
+        if (_world.RethrowErrors) throw new InvalidOperationException($"{what} of {owner} failed", e);
     }
 }

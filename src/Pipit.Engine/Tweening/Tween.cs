@@ -49,9 +49,21 @@ public sealed class Tween
         if (t >= 1f)
         {
             IsComplete = true;
-            _onComplete?.Invoke();
+            if (_onComplete is { } done) Complete(done);
         }
     }
+
+    private void Complete(Action done)
+    {
+        // Each callback on its own, guarded like every other call into game code.
+        foreach (var callback in done.GetInvocationList())
+        {
+            try { ((Action)callback)(); }
+            catch (Exception e) { Target.World.Lifecycle.Report(this, "OnComplete", e); }
+        }
+    }
+
+    public override string ToString() => $"tween on {Target.Name}";
 
     public static float Evaluate(Ease ease, float t) => ease switch
     {
