@@ -63,6 +63,37 @@ public class SceneAndTemplateTests
         Assert.NotNull(host.Find("sticker"));
     }
 
+    [Fact]
+    public void A_copy_owns_its_collections_and_animator_states_and_its_lists_point_inside_it()
+    {
+        using var host = Hosts.Empty();
+        var template = host.World.CreateTemplate("mascot");
+        var animator = template.AddComponent<Animator>();
+        animator.AddState(new AnimationState("Idle", null));
+        var looks = template.AddComponent<Looks>();
+        var badge = template.CreateChild("badge");
+        var outside = host.World.CreateObject("outside");
+        looks.parts = [badge, outside];
+        looks.marks = [1, 2];
+        looks.byName["badge"] = badge;
+
+        var first = host.World.Instantiate(template);
+        first.Require<Animator>().AddState(new AnimationState("Yes", null));
+        var a = first.Require<Looks>();
+        a.marks[0] = 9;
+        a.parts.Add(outside);
+        var second = host.World.Instantiate(template);
+
+        Assert.False(animator.HasState("Yes"));
+        Assert.False(second.Require<Animator>().HasState("Yes"));
+        Assert.True(second.Require<Animator>().HasState("Idle"));
+        Assert.Equal([1, 2], looks.marks);
+        Assert.Equal([badge, outside], looks.parts);
+        Assert.Equal([first.FindChild("badge"), outside, outside], a.parts);
+        Assert.Same(first.FindChild("badge"), a.byName["badge"]);
+        Assert.Same(badge, looks.byName["badge"]);
+    }
+
     [Theory]
     [InlineData(0.01f, 100f, 50f, 1f, 0.5f)]
     [InlineData(2f, 1f, -1f, 2f, -2f)]
@@ -115,6 +146,9 @@ public class SceneAndTemplateTests
         public SceneObject? badge;
         public SceneObject? outside;
         public List<int> awakes = new();
+        public List<SceneObject> parts = new();
+        public int[] marks = [];
+        public Dictionary<string, SceneObject> byName = new();
         protected override void Awake() => awakes.Add(number);
         protected override void OnCopied(Component original) => awakes = new List<int>();
     }
