@@ -4,7 +4,11 @@ namespace Pipit.Engine;
 /// Publish/subscribe by message type. Delay 0 delivers to every current subscriber before Send
 /// returns (nested sends included); a positive delay holds the message until that much game time
 /// has passed and delivers it, from the frame loop, to the subscribers present then. A type
-/// without subscribers is dropped. Delivery walks a snapshot, so a handler may unsubscribe.
+/// without subscribers is dropped. Delivery walks a snapshot, so a handler may unsubscribe;
+/// a handler that an earlier one of the same send unsubscribed or destroyed is skipped.
+/// A held message belongs to the scene of its sender (the active scene when the sender is not
+/// a scene object or component) and dies when that scene is torn down; messages from objects
+/// that survive scene loads keep going.
 /// </summary>
 public sealed class MessageBus
 {
@@ -53,7 +57,7 @@ public sealed class MessageBus
         Observer?.Invoke(message, delay);
         if (delay > 0f)
         {
-            _delayed.Add(new Delayed(_world.Time.Time + delay, _sequence++, message));
+            _delayed.Add(new Delayed(_world.Time.Time + delay, _sequence++, message, OwnerScene(sender)));
             return;
         }
         Deliver(message);
@@ -64,6 +68,7 @@ public sealed class MessageBus
         if (!_subscribers.TryGetValue(message.Type, out var list)) return;
         foreach (var handler in list)
         {
+            if (!StillListening(message.Type, list, handler)) continue;
             try { handler(message); }
             catch (Exception e)
             {
@@ -93,10 +98,35 @@ public sealed class MessageBus
         }
     }
 
+    /// <summary>
+    /// Whether a handler of the snapshot may still be called: its component is not destroyed and,
+    /// when an earlier handler changed the subscriptions, it is still among them.
+    /// </summary>
+    private bool StillListening(string type, Action<Message>[] snapshot, Action<Message> handler)
+    {
+        if (handler.Target is Component { SceneObject.IsDestroyed: true }) return false;
+        if (_subscribers.TryGetValue(type, out var now) && ReferenceEquals(now, snapshot)) return true;
+        return now != null && Array.IndexOf(now, handler) >= 0;
+    }
+
+    private Scene OwnerScene(object? sender) => sender switch
+    {
+        Component { SceneObject.Scene: { } scene } => scene,
+        SceneObject { Scene: { } scene } => scene,
+        _ => _world.Scenes.ActiveScene,
+    };
+
+    /// <summary>Forgets the held messages that belong to a scene being torn down.</summary>
+    internal void DropDelayedOf(Scene scene)
+    {
+        for (var i = _delayed.Count - 1; i >= 0; i--)
+            if (_delayed[i].Owner == scene) _delayed.RemoveAt(i);
+    }
+
     /// <summary>Forgets every held message (used when a world shuts down).</summary>
     public void ClearDelayed() => _delayed.Clear();
 
     internal const double TimeEpsilon = 1e-6;
 
-    private readonly record struct Delayed(double Due, long Sequence, Message Message);
+    private readonly record struct Delayed(double Due, long Sequence, Message Message, Scene Owner);
 }
