@@ -16,6 +16,7 @@ public sealed class MessageBus
     private readonly Dictionary<string, Action<Message>[]> _subscribers = new(StringComparer.Ordinal);
     private readonly List<Delayed> _delayed = new();
     private long _sequence;
+    private int _changes; // counts subscribes and unsubscribes, so a delivery sees cheaply whether its snapshot is still current
 
     internal MessageBus(World world) => _world = world;
 
@@ -26,6 +27,7 @@ public sealed class MessageBus
 
     public void Subscribe(string type, Action<Message> handler)
     {
+        _changes++;
         if (_subscribers.TryGetValue(type, out var list))
         {
             var grown = new Action<Message>[list.Length + 1];
@@ -42,6 +44,7 @@ public sealed class MessageBus
         if (!_subscribers.TryGetValue(type, out var list)) return;
         var i = Array.IndexOf(list, handler);
         if (i < 0) return;
+        _changes++;
         if (list.Length == 1) { _subscribers.Remove(type); return; }
         var shrunk = new Action<Message>[list.Length - 1];
         Array.Copy(list, 0, shrunk, 0, i);
@@ -66,9 +69,11 @@ public sealed class MessageBus
     private void Deliver(in Message message)
     {
         if (!_subscribers.TryGetValue(message.Type, out var list)) return;
+        var changes = _changes;
         foreach (var handler in list)
         {
-            if (!StillListening(message.Type, list, handler)) continue;
+            if (handler.Target is Component { SceneObject.IsDestroyed: true }) continue;
+            if (_changes != changes && !StillSubscribed(message.Type, handler)) continue;
             try { handler(message); }
             catch (Exception e)
             {
@@ -98,16 +103,9 @@ public sealed class MessageBus
         }
     }
 
-    /// <summary>
-    /// Whether a handler of the snapshot may still be called: its component is not destroyed and,
-    /// when an earlier handler changed the subscriptions, it is still among them.
-    /// </summary>
-    private bool StillListening(string type, Action<Message>[] snapshot, Action<Message> handler)
-    {
-        if (handler.Target is Component { SceneObject.IsDestroyed: true }) return false;
-        if (_subscribers.TryGetValue(type, out var now) && ReferenceEquals(now, snapshot)) return true;
-        return now != null && Array.IndexOf(now, handler) >= 0;
-    }
+    /// <summary>Whether a handler of a delivery's snapshot is still subscribed, once an earlier handler changed the subscriptions.</summary>
+    private bool StillSubscribed(string type, Action<Message> handler) =>
+        _subscribers.TryGetValue(type, out var now) && Array.IndexOf(now, handler) >= 0;
 
     private Scene OwnerScene(object? sender) => sender switch
     {
