@@ -49,17 +49,7 @@ public sealed class Tween
         if (t >= 1f)
         {
             IsComplete = true;
-            if (_onComplete is { } done) Complete(done);
-        }
-    }
-
-    private void Complete(Action done)
-    {
-        // Each callback on its own, guarded like every other call into game code.
-        foreach (var callback in done.GetInvocationList())
-        {
-            try { ((Action)callback)(); }
-            catch (Exception e) { Target.World.Lifecycle.Report(this, "OnComplete", e); }
+            Target.World.Lifecycle.CallEach(_onComplete, this, "OnComplete");
         }
     }
 

@@ -39,13 +39,8 @@ public sealed class Button : Component, IPointerTarget
     /// <summary>Clicks as if tapped (when interactable).</summary>
     public void Click()
     {
-        if (!IsClickable || Clicked is not { } clicked) return;
-        // Each listener on its own, so that one that fails neither ends the game nor silences the others.
-        foreach (var listener in clicked.GetInvocationList())
-        {
-            try { ((Action)listener)(); }
-            catch (Exception e) { World.Lifecycle.Report(this, "Clicked", e); }
-        }
+        if (!IsClickable) return;
+        World.Lifecycle.CallEach(Clicked, this, "Clicked");
     }
 
     public void RemoveAllListeners() => Clicked = null;

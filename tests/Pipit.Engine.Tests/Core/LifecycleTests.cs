@@ -26,7 +26,8 @@ public class LifecycleTests
     [Theory]
     [InlineData("OnComplete", "tween on mover")]
     [InlineData("Clicked", "Button on Play")]
-    public void A_failing_tween_completion_or_click_is_logged_and_the_other_listeners_and_the_game_go_on(string what, string owner)
+    [InlineData("Submitted", "InputField on Year")]
+    public void A_failing_tween_completion_click_or_entry_is_logged_and_the_other_listeners_and_the_game_go_on(string what, string owner)
     {
         using var host = Hosts.Forgiving();
         var ticker = host.World.CreateObject("ticker").AddComponent<Probe>();
@@ -39,11 +40,19 @@ public class LifecycleTests
             host.World.CreateObject("mover").MoveTo(Vector3.One, 0.2f).OnComplete(Fail).OnComplete(After);
             host.Step(0.5);
         }
-        else
+        else if (what == "Clicked")
         {
             var button = host.World.Scenes.ActiveScene.CreateCanvas().Child("Play", 0, 0, 200, 100).AddButton(Fail);
             button.Clicked += After;
             host.Tap("Play");
+        }
+        else
+        {
+            var field = host.World.Scenes.ActiveScene.CreateCanvas().Child("Year", 0, 0, 400, 100).AddComponent<InputField>();
+            field.Submitted += _ => Fail();
+            field.Submitted += _ => After();
+            host.Tap("Year");
+            host.Type("ENTER");
         }
 
         Assert.Equal(1, heard);
