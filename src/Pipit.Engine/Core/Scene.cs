@@ -16,7 +16,7 @@ public sealed class Scene
     public ListView<SceneObject> Roots => new(_roots);
 
     /// <summary>True once torn down: objects put into it afterwards never become active.</summary>
-    public bool IsClosed { get; private set; }
+    internal bool IsClosed { get; private set; }
 
     internal void Close() => IsClosed = true;
 

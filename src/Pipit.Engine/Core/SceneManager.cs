@@ -95,5 +95,5 @@ public sealed class SceneManager
 
     private const int MaxTearDownPasses = 8;
 
-    private static string DisplayName(Scene scene) => scene.Name.Length > 0 ? scene.Name : "the first scene";
+    private static string DisplayName(Scene scene) => scene.Name.Length > 0 ? scene.Name : "the starting scene";
 }
