@@ -22,13 +22,16 @@ public sealed class Probe : Component
 public static class Hosts
 {
     /// <summary>A host without assets whose scene "Test" is built by the given builder and already loaded.</summary>
-    public static TestHost WithScene(Action<Scene> build)
+    public static TestHost WithScene(Action<Scene> build, bool rethrowErrors = true)
     {
-        var host = new TestHost(options: new TestHostOptions { UseAssets = false });
+        var host = new TestHost(options: new TestHostOptions { UseAssets = false, RethrowErrors = rethrowErrors });
         host.World.Scenes.Register("Test", build);
         host.LoadScene("Test");
         return host;
     }
 
     public static TestHost Empty() => WithScene(_ => { });
+
+    /// <summary>An empty host where a failing component only logs, as in the real game.</summary>
+    public static TestHost Forgiving() => WithScene(_ => { }, rethrowErrors: false);
 }

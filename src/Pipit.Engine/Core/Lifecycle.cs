@@ -83,9 +83,31 @@ internal sealed class Lifecycle
         catch (Exception e) { Report(c, what, e); }
     }
 
-    private void Report(Component c, string what, Exception e)
+    /// <summary>Calls each listener of an event on its own, so that one that fails neither ends the game nor silences the others.</summary>
+    internal void CallEach(Action? listeners, object owner, string what)
     {
-        _world.Log.Write($"error in {what} of {c}: {e.GetType().Name}: {e.Message}");
-        if (_world.RethrowErrors) throw new InvalidOperationException($"{what} of {c} failed", e);
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try { ((Action)listener)(); }
+            catch (Exception e) { Report(owner, what, e); }
+        }
+    }
+
+    internal void CallEach<T>(Action<T>? listeners, T value, object owner, string what)
+    {
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try { ((Action<T>)listener)(value); }
+            catch (Exception e) { Report(owner, what, e); }
+        }
+    }
+
+    /// <summary>Logs a failed callback and goes on (tests rethrow); for every callback the engine makes into game code.</summary>
+    internal void Report(object owner, string what, Exception e)
+    {
+        _world.Log.Write($"error in {what} of {owner}: {e.GetType().Name}: {e.Message}");
+        if (_world.RethrowErrors) throw new InvalidOperationException($"{what} of {owner} failed", e);
     }
 }

@@ -15,6 +15,11 @@ public sealed class Scene
     public string Name { get; }
     public ListView<SceneObject> Roots => new(_roots);
 
+    /// <summary>True once torn down: objects put into it afterwards never become active.</summary>
+    internal bool IsClosed { get; private set; }
+
+    internal void Close() => IsClosed = true;
+
     internal void AddRoot(SceneObject obj)
     {
         obj.OwnScene = this;

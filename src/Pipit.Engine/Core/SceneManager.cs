@@ -56,8 +56,7 @@ public sealed class SceneManager
         _pending = null;
         var (canonical, build) = _builders[name];
 
-        var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) root.DestroyNow();
+        TearDown(ActiveScene);
 
         var scene = new Scene(_world, canonical);
         ActiveScene = scene;
@@ -72,4 +71,29 @@ public sealed class SceneManager
         _world.MarkChanged();
         SceneLoaded?.Invoke(scene);
     }
+
+    /// <summary>
+    /// Destroys every object of the scene. Objects made while it goes (in OnDisable or OnDestroy)
+    /// land in it too and go with it, unless they were marked to survive; so do its held messages.
+    /// </summary>
+    private void TearDown(Scene old)
+    {
+        for (var pass = 0; old.Roots.Count > 0; pass++)
+        {
+            if (pass == MaxTearDownPasses)
+            {
+                // Something makes a new object for every one destroyed: from now on they stay inert.
+                _world.Log.Write($"objects were still being made while {DisplayName(old)} was torn down");
+                old.Close();
+            }
+            foreach (var root in old.Roots.ToArray()) root.DestroyNow();
+        }
+        // Whatever still reaches for this scene later makes only inert objects.
+        old.Close();
+        _world.Bus.DropDelayedOf(old);
+    }
+
+    private const int MaxTearDownPasses = 8;
+
+    private static string DisplayName(Scene scene) => scene.Name.Length > 0 ? scene.Name : "the starting scene";
 }

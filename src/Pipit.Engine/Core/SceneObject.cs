@@ -134,7 +134,7 @@ public sealed class SceneObject
 
     internal void RefreshActivation()
     {
-        var should = _activeSelf && !IsDestroyed && (Parent is null ? OwnScene != null : Parent._activeInHierarchy);
+        var should = _activeSelf && !IsDestroyed && (Parent is null ? OwnScene is { IsClosed: false } : Parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
         if (should)
@@ -176,7 +176,7 @@ public sealed class SceneObject
 
     internal void SetActiveInHierarchyQuietly()
     {
-        _activeInHierarchy = _activeSelf && !IsDestroyed && (Parent is null ? OwnScene != null : Parent._activeInHierarchy);
+        _activeInHierarchy = _activeSelf && !IsDestroyed && (Parent is null ? OwnScene is { IsClosed: false } : Parent._activeInHierarchy);
         foreach (var child in _children) child.SetActiveInHierarchyQuietly();
     }
 

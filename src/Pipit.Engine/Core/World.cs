@@ -27,6 +27,7 @@ public sealed class World : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _orderScratch = new();
     private long _changeCount;
+    private uint _copySeeds;
 
     public World(EngineServices services)
     {
@@ -81,6 +82,9 @@ public sealed class World : IDisposable
     public void MarkChanged() => _changeCount++;
 
     public int LiveComponentCount => Lifecycle.LiveCount;
+
+    /// <summary>A seed of its own for each copy that draws its own randomness (a particle burst), the same from run to run.</summary>
+    internal int NextCopySeed() => unchecked((int)(++_copySeeds * 0x9E3779B9u));
 
     public void Frame(float deltaSeconds)
     {

@@ -69,7 +69,7 @@ public sealed class ParticleSystem : Component
     {
         _particles = new Particle[_particles.Length];
         _count = 0;
-        _random = new Random(unchecked(original.GetHashCode() * 31 + 7));
+        _random = new Random(World.NextCopySeed());
     }
 
     public void Play()

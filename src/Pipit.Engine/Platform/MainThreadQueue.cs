@@ -11,9 +11,10 @@ public sealed class MainThreadQueue
 
     public int Count => _work.Count;
 
+    /// <summary>Runs the work queued when the drain began; work posted meanwhile (by that work or another thread) waits for the next frame.</summary>
     public void Drain(DebugLog log)
     {
-        while (_work.TryDequeue(out var w))
+        for (var n = _work.Count; n > 0 && _work.TryDequeue(out var w); n--)
         {
             try { w(); }
             catch (Exception e) { log.Write($"error in posted work: {e.GetType().Name}: {e.Message}"); }

@@ -49,9 +49,11 @@ public sealed class Tween
         if (t >= 1f)
         {
             IsComplete = true;
-            _onComplete?.Invoke();
+            Target.World.Lifecycle.CallEach(_onComplete, this, "OnComplete");
         }
     }
+
+    public override string ToString() => $"tween on {Target.Name}";
 
     public static float Evaluate(Ease ease, float t) => ease switch
     {

@@ -40,7 +40,7 @@ public sealed class Button : Component, IPointerTarget
     public void Click()
     {
         if (!IsClickable) return;
-        Clicked?.Invoke();
+        World.Lifecycle.CallEach(Clicked, this, "Clicked");
     }
 
     public void RemoveAllListeners() => Clicked = null;

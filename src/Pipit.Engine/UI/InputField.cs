@@ -10,7 +10,7 @@ public sealed class InputField : Component, IPointerTarget
     public string Text
     {
         get => _text;
-        set { value ??= ""; if (_text != value) { _text = value; World.MarkChanged(); Changed?.Invoke(_text); } }
+        set { value ??= ""; if (_text != value) { _text = value; World.MarkChanged(); World.Lifecycle.CallEach(Changed, _text, this, "Changed"); } }
     }
 
     public string Placeholder { get; set; } = "";
@@ -42,7 +42,7 @@ public sealed class InputField : Component, IPointerTarget
         if (_text.Length > 0) Text = _text[..^1];
     }
 
-    public void Submit() => Submitted?.Invoke(_text);
+    public void Submit() => World.Lifecycle.CallEach(Submitted, _text, this, "Submitted");
 
     public void Focus() => World.Keyboard.Focus(this);
 }

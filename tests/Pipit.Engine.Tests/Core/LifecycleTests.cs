@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pipit.Engine.Tests.Core;
 
 public class LifecycleTests
@@ -19,6 +21,45 @@ public class LifecycleTests
         host.Frame();
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "OnDisable", "OnDestroy"], probe.Journal);
         Assert.True(obj.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("OnComplete", "tween on mover")]
+    [InlineData("Clicked", "Button on Play")]
+    [InlineData("Submitted", "InputField on Year")]
+    public void A_failing_tween_completion_click_or_entry_is_logged_and_the_other_listeners_and_the_game_go_on(string what, string owner)
+    {
+        using var host = Hosts.Forgiving();
+        var ticker = host.World.CreateObject("ticker").AddComponent<Probe>();
+        var heard = 0;
+        void Fail() => throw new InvalidOperationException("boom");
+        void After() => heard++;
+
+        if (what == "OnComplete")
+        {
+            host.World.CreateObject("mover").MoveTo(Vector3.One, 0.2f).OnComplete(Fail).OnComplete(After);
+            host.Step(0.5);
+        }
+        else if (what == "Clicked")
+        {
+            var button = host.World.Scenes.ActiveScene.CreateCanvas().Child("Play", 0, 0, 200, 100).AddButton(Fail);
+            button.Clicked += After;
+            host.Tap("Play");
+        }
+        else
+        {
+            var field = host.World.Scenes.ActiveScene.CreateCanvas().Child("Year", 0, 0, 400, 100).AddComponent<InputField>();
+            field.Submitted += _ => Fail();
+            field.Submitted += _ => After();
+            host.Tap("Year");
+            host.Type("ENTER");
+        }
+
+        Assert.Equal(1, heard);
+        Assert.Contains($"error in {what} of {owner}: InvalidOperationException: boom", host.LogLines);
+        var updates = ticker.Updates;
+        host.StepFrames(3);
+        Assert.Equal(updates + 3, ticker.Updates);
     }
 
     [Fact]

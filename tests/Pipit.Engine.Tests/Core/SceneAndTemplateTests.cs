@@ -63,6 +63,64 @@ public class SceneAndTemplateTests
         Assert.NotNull(host.Find("sticker"));
     }
 
+    [Fact]
+    public void A_copy_owns_its_collections_and_animator_states_and_its_lists_point_inside_it()
+    {
+        using var host = Hosts.Empty();
+        var template = host.World.CreateTemplate("mascot");
+        var animator = template.AddComponent<Animator>();
+        animator.AddState(new AnimationState("Idle", null));
+        var looks = template.AddComponent<Looks>();
+        var badge = template.CreateChild("badge");
+        var outside = host.World.CreateObject("outside");
+        looks.parts = [badge, outside];
+        looks.marks = [1, 2];
+        looks.byName["badge"] = badge;
+
+        var first = host.World.Instantiate(template);
+        first.Require<Animator>().AddState(new AnimationState("Yes", null));
+        var a = first.Require<Looks>();
+        a.marks[0] = 9;
+        a.parts.Add(outside);
+        var second = host.World.Instantiate(template);
+
+        Assert.False(animator.HasState("Yes"));
+        Assert.False(second.Require<Animator>().HasState("Yes"));
+        Assert.True(second.Require<Animator>().HasState("Idle"));
+        Assert.Equal([1, 2], looks.marks);
+        Assert.Equal([badge, outside], looks.parts);
+        Assert.Equal([first.FindChild("badge"), outside, outside], a.parts);
+        Assert.Same(first.FindChild("badge"), a.byName["badge"]);
+        Assert.Same(badge, looks.byName["badge"]);
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_is_torn_down_go_with_it_unless_marked_to_survive()
+    {
+        using var host = Hosts.WithScene(scene => scene.CreateObject("leaving").AddComponent<MakesOnDestroy>());
+        host.World.Scenes.Register("Next", _ => { });
+        var maker = host.Get<MakesOnDestroy>("leaving");
+        host.LoadScene("Next");
+        host.StepFrames(2);
+
+        var (straggler, keeper) = (maker.made[0], maker.made[1]);
+        Assert.True(straggler.IsDestroyed);
+        Assert.Equal(0, straggler.Require<Probe>().Updates);
+        Assert.Same(keeper, host.Find("keeper"));
+        Assert.Same(host.World.Scenes.PersistentScene, keeper.Scene);
+    }
+
+    [Fact]
+    public void A_scene_whose_teardown_keeps_making_objects_still_goes_and_leaves_nothing_running()
+    {
+        using var host = Hosts.WithScene(scene => scene.CreateObject("spawner").AddComponent<Respawns>());
+        host.World.Scenes.Register("Next", _ => { });
+        host.LoadScene("Next");
+        host.StepFrames(2);
+        Assert.True(host.Logged("objects were still being made while Test was torn down"));
+        Assert.Equal(0, host.World.LiveComponentCount);
+    }
+
     [Theory]
     [InlineData(0.01f, 100f, 50f, 1f, 0.5f)]
     [InlineData(2f, 1f, -1f, 2f, -2f)]
@@ -115,7 +173,30 @@ public class SceneAndTemplateTests
         public SceneObject? badge;
         public SceneObject? outside;
         public List<int> awakes = new();
+        public List<SceneObject> parts = new();
+        public int[] marks = [];
+        public Dictionary<string, SceneObject> byName = new();
         protected override void Awake() => awakes.Add(number);
         protected override void OnCopied(Component original) => awakes = new List<int>();
+    }
+
+    /// <summary>Makes two objects as it goes: one left in the dying scene, one marked to survive.</summary>
+    private sealed class MakesOnDestroy : Component
+    {
+        public readonly List<SceneObject> made = new();
+        protected override void OnDestroy()
+        {
+            var straggler = World.CreateObject("straggler");
+            straggler.AddComponent<Probe>();
+            var keeper = World.CreateObject("keeper");
+            World.DontDestroyOnLoad(keeper);
+            made.Add(straggler);
+            made.Add(keeper);
+        }
+    }
+
+    private sealed class Respawns : Component
+    {
+        protected override void OnDestroy() => World.CreateObject("spawner").AddComponent<Respawns>();
     }
 }

@@ -88,6 +88,54 @@ public class MessageBusTests
         Assert.Equal(["first", "second", "second"], got);
     }
 
+    [Fact]
+    public void A_component_that_an_earlier_handler_destroyed_or_switched_off_hears_nothing_of_that_send()
+    {
+        using var host = Hosts.Empty();
+        Listener Make(string name, bool unsubscribes = true) =>
+            host.World.CreateObject(name).AddComponent<Listener>(l => l.unsubscribesOnDisable = unsubscribes);
+        var first = Make("first");
+        var destroyed = Make("destroyed");
+        var careless = Make("careless", unsubscribes: false); // destroyed without unsubscribing
+        var hidden = Make("hidden");
+        first.onHear = () =>
+        {
+            host.World.DestroyImmediate(destroyed.SceneObject);
+            host.World.DestroyImmediate(careless.SceneObject);
+            hidden.SceneObject.SetActive(false);
+        };
+
+        host.Bus.Send("x");
+        host.Bus.Send("x");
+        Assert.Equal([2, 0, 0, 0], new[] { first, destroyed, careless, hidden }.Select(l => l.heard));
+    }
+
+    [Fact]
+    public void Held_messages_of_a_torn_down_scene_die_with_it_and_those_of_survivors_keep_going()
+    {
+        using var host = Hosts.Empty();
+        host.World.Scenes.Register("Next", _ => { });
+        var inScene = host.World.CreateObject("game").AddComponent<Listener>();
+        var keeper = host.World.CreateObject("keeper");
+        host.World.DontDestroyOnLoad(keeper);
+        var survivor = keeper.AddComponent<Listener>();
+        var got = new List<int>();
+        host.Bus.Subscribe("later", m => got.Add(m.Int));
+
+        host.Bus.Send("later", 1, 1f, inScene);
+        host.Bus.Send("later", 2, 1f);                  // no sender: it belongs to the scene active now
+        host.Bus.Send("later", 3, 1f, inScene.SceneObject);
+        host.Bus.Send("later", 4, 1f, survivor);
+        host.Bus.Send("later", 5, 1f, keeper);
+        host.Step(0.5);
+        host.LoadScene("Next");
+        host.Bus.Send("later", 6, 0.2f);                 // sent in the new scene: it goes on
+        host.Step(1);
+
+        Assert.Equal([6, 4, 5], got);
+        Assert.Equal(0, host.Bus.PendingDelayedCount);
+    }
+
     [Theory]
     [MemberData(nameof(Payloads))]
     public void Every_payload_kind_arrives_as_sent(Payload payload, Func<Message, object?> read, object? expected)
@@ -139,6 +187,16 @@ public class MessageBusTests
         hook.Raise();
         Assert.Equal([1, 3, 1, 3], order);
         Assert.Equal(1, counter.Ticks);
+    }
+
+    private sealed class Listener : Component
+    {
+        public bool unsubscribesOnDisable = true;
+        public int heard;
+        public Action? onHear;
+        protected override void Awake() => Bus.Subscribe("x", OnX);
+        protected override void OnDisable() { if (unsubscribesOnDisable) Bus.Unsubscribe("x", OnX); }
+        private void OnX(Message _) { heard++; onHear?.Invoke(); }
     }
 
     private sealed class Counter

@@ -30,6 +30,18 @@ public class PiecesTests
     }
 
     [Fact]
+    public void Every_burst_copied_from_one_template_flies_its_own_way()
+    {
+        using var host = Hosts.Empty();
+        var template = host.World.CreateTemplate("burst");
+        template.AddComponent<ParticleSystem>(p => p.BurstCount = 8);
+        Vector2[] Burst() => host.World.Instantiate(template).Require<ParticleSystem>().Particles.ToArray().Select(p => p.Velocity).ToArray();
+        var first = Burst();
+        Assert.Equal(8, first.Length);
+        Assert.NotEqual(first, Burst());
+    }
+
+    [Fact]
     public void An_animator_plays_named_states_and_returns_to_rest_by_itself()
     {
         using var host = Hosts.Empty();

@@ -6,6 +6,19 @@ public sealed class PlatformTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, true);
 
+    [Fact]
+    public void Work_posted_while_the_main_thread_queue_drains_waits_for_the_next_frame()
+    {
+        using var host = Hosts.Empty();
+        var queue = host.World.MainThread;
+        var ran = new List<string>();
+        queue.Post(() => { ran.Add("first"); queue.Post(() => ran.Add("posted by first")); });
+        host.Frame();
+        Assert.Equal(["first"], ran);
+        host.Frame();
+        Assert.Equal(["first", "posted by first"], ran);
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://example.org", true)]

@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Games.Choice;
 using Pipit.Game.Tests.Core;
 
 namespace Pipit.Game.Tests.Scenes;
@@ -152,6 +153,30 @@ public class NavigationTests
         app.Host.Step(2);
         Assert.Equal(SceneNames.MainScene, app.Host.SceneName);
         Assert.Empty(app.StartMessagesSince(mark));
+        Assert.DoesNotContain(app.Host.LogLines, l => l.StartsWith("error"));
+    }
+
+    [Theory]
+    [InlineData(11, "pattern choice")]
+    [InlineData(4, "next pattern choice")]
+    public void Back_and_a_level_within_the_pattern_games_wait_start_a_first_question_that_the_old_one_does_not_cut_short(int level, string choice)
+    {
+        using var app = new LoopApp(fakeGames: false);
+        OpenLevelScreen(app);
+        TapAndLoad(app, $"Level {level}");
+        var game = app.Host.World.FindComponent<PatternRowGame>()!;
+        app.Host.Tap($"{choice} {game.answerPick}");
+        app.Host.RunUntil(() => app.Host.CountOf(Msg.QUESTIONOVER) == 1, 3, "the end of the first question");
+
+        // Within the 1.5 s that its "GameDecider" waits, the child goes back and picks the level again.
+        TapAndLoad(app, "Back");
+        TapAndLoad(app, $"Level {level}");
+        var mark = app.Host.Messages.Count;
+        Assert.Equal("1/5", app.Counter);
+
+        app.Host.Step(2);
+        Assert.Empty(app.StartMessagesSince(mark));
+        Assert.Equal("1/5", app.Counter);
         Assert.DoesNotContain(app.Host.LogLines, l => l.StartsWith("error"));
     }
 }
