@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pipit.Scripting;
 
 namespace Pipit;
 
@@ -71,7 +70,7 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--stats": NoValue(); o = o with { Stats = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
-                default: throw new UsageException($"unknown option {ScriptParser.Echo(args[i], 40)}");
+                default: throw new UsageException($"unknown option {OneLine.Of(args[i], 40)}");
             }
         }
         return o;
@@ -86,7 +85,7 @@ public static class CommandLine
     private static float ParseScale(string text)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !(x >= MinTimeScale && x <= MaxTimeScale))
-            throw new UsageException(FormattableString.Invariant($"--time-scale needs a number from {MinTimeScale} to {MaxTimeScale}, not {ScriptParser.Echo(text, 40)}"));
+            throw new UsageException(FormattableString.Invariant($"--time-scale needs a number from {MinTimeScale} to {MaxTimeScale}, not {OneLine.Of(text, 40)}"));
         return x;
     }
 
@@ -98,6 +97,6 @@ public static class CommandLine
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
             return (w, h);
-        throw new UsageException($"--window needs WIDTHxHEIGHT in pixels, at least 320x180, not {ScriptParser.Echo(text, 40)}");
+        throw new UsageException($"--window needs WIDTHxHEIGHT in pixels, at least 320x180, not {OneLine.Of(text, 40)}");
     }
 }

@@ -64,7 +64,7 @@ public sealed class ScriptParserTests
     }
 }
 
-public sealed class ScriptEchoTests
+public sealed class OneLineTests
 {
     [Fact]
     public void A_long_malformed_line_is_echoed_by_its_start_on_one_line()
@@ -80,5 +80,5 @@ public sealed class ScriptEchoTests
     [InlineData("tap a\u0007b", "tap a?b")]
     [InlineData("short", "short")]
     public void An_echo_shows_control_characters_as_question_marks(string line, string shown)
-        => Assert.Equal(shown, ScriptParser.Echo(line));
+        => Assert.Equal(shown, OneLine.Of(line));
 }

@@ -42,7 +42,7 @@ public static class ScriptParser
         var verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
         var rest = space < 0 ? "" : line[(space + 1)..].Trim();
         var words = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
-        ScriptException Bad(string why) => new($"script line {number}: {why}: {Echo(line)}");
+        ScriptException Bad(string why) => new($"script line {number}: {why}: {OneLine.Of(line)}");
 
         switch (verb)
         {
@@ -86,19 +86,8 @@ public static class ScriptParser
                 if (words.Length != 0) throw Bad("quit takes nothing after it");
                 return new ScriptStep(number, ScriptVerb.Quit);
             default:
-                throw Bad($"unknown step {Echo(verb, 24)}");
+                throw Bad($"unknown step {OneLine.Of(verb, 24)}");
         }
-    }
-
-    /// <summary>A line as the error shows it: on one line, and its start only when it is long.</summary>
-    internal static string Echo(string text, int max = 80)
-    {
-        if (text.Length > max && char.IsHighSurrogate(text[max - 1])) max--;
-        var shown = string.Create(Math.Min(text.Length, max), text, (span, t) =>
-        {
-            for (var i = 0; i < span.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
-        });
-        return text.Length > max ? shown + "…" : shown;
     }
 
     private static bool TryNumber(string s, out float value)
