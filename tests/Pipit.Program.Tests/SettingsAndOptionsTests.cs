@@ -103,6 +103,16 @@ public sealed class SettingsAndOptionsTests
     }
 
     [Fact]
+    public void The_build_puts_the_assets_beside_the_program_and_they_are_found_there_first()
+    {
+        if (Environment.GetEnvironmentVariable("PIPIT_ASSETS") is { Length: > 0 }) return;
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+
+        Assert.True(File.Exists(Path.Combine(beside, "data", "words.txt")), $"no assets copied to {beside}");
+        Assert.Equal(Path.GetFullPath(beside), Path.GetFullPath(Engine.FileResourceStore.Locate(AppContext.BaseDirectory)!));
+    }
+
+    [Fact]
     public void Options_are_read_in_both_spellings()
     {
         var data = Path.Combine(Path.GetTempPath(), "d");
