@@ -24,7 +24,7 @@ public sealed class PlatformTests : IDisposable
         { "; rm -rf ~", false },
         { "", false },
         // Mail that adds what a parent never wrote
-        { "mailto:help@example.org?attach=/home/ann/.ssh/id_rsa", false },
+        { "mailto:help@example.org?attach=.ssh/id_rsa", false },
         { "mailto:help@example.org?subject=Hi&cc=other@example.org", false },
         { "mailto:help@example.org?subject=Hi&%62cc=other@example.org", false },
         { "mailto:help@example.org?subject=Hi&subject=Again", false },
