@@ -26,7 +26,7 @@ public static class CommandLine
 
           --data-dir DIR      keep saved data and the debug log in DIR
           --settings FILE     read settings from FILE (over the defaults and the data folder's settings.json)
-          --time-scale X      run game time X times as fast (X > 0)
+          --time-scale X      run game time X times as fast (X from 0.01 to 100)
           --fullscreen        start in fullscreen (F11 toggles)
           --window WxH        start with a window of W by H pixels (default 1280x720)
           --script FILE       play the steps in FILE through the pointer and keyboard
@@ -70,7 +70,7 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--stats": NoValue(); o = o with { Stats = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
-                default: throw new UsageException($"unknown option {args[i]}");
+                default: throw new UsageException($"unknown option {OneLine.Of(args[i], 40)}");
             }
         }
         return o;
@@ -79,10 +79,13 @@ public static class CommandLine
     private static string NonEmpty(string option, string value)
         => string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} needs a value") : value;
 
+    // Slower than a hundredth is a frozen game; faster than a hundred times skips whole animations in a frame.
+    public const float MinTimeScale = 0.01f, MaxTimeScale = 100f;
+
     private static float ParseScale(string text)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) || x <= 0 || x > 1000)
-            throw new UsageException($"--time-scale needs a number above 0 and at most 1000, not {text}");
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !(x >= MinTimeScale && x <= MaxTimeScale))
+            throw new UsageException(FormattableString.Invariant($"--time-scale needs a number from {MinTimeScale} to {MaxTimeScale}, not {OneLine.Of(text, 40)}"));
         return x;
     }
 
@@ -94,6 +97,6 @@ public static class CommandLine
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
             return (w, h);
-        throw new UsageException($"--window needs WIDTHxHEIGHT in pixels, at least 320x180, not {text}");
+        throw new UsageException($"--window needs WIDTHxHEIGHT in pixels, at least 320x180, not {OneLine.Of(text, 40)}");
     }
 }

@@ -25,7 +25,7 @@ public sealed class DesktopPlatform : IPlatform
     {
         if (!UrlPolicy.IsAllowed(url))
         {
-            _log.Write($"refused to open {url}");
+            _log.Write($"refused to open {OneLine.Of(url, 200)}");
             return false;
         }
         try

@@ -29,7 +29,7 @@ namespace Pipit
                 if (options.ScriptFile is { } scriptFile)
                 {
                     string text;
-                    try { text = File.ReadAllText(scriptFile); }
+                    try { text = SmallFile.ReadText(scriptFile); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         throw new UsageException($"cannot read script {scriptFile}: {e.Message}");

@@ -21,7 +21,7 @@ public static class SettingsFiles
         foreach (var (path, required) in files)
         {
             string text;
-            try { text = File.ReadAllText(path); }
+            try { text = SmallFile.ReadText(path); }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && !required) { continue; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -40,23 +40,50 @@ public static class SettingsFiles
     private static Dictionary<string, string?> FlattenWithRemovals(string json, string source)
     {
         JsonDocument doc;
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxDepth };
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, options);
         }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" at line {line + 1}" : "";
-            throw new SettingsException($"settings file {source} is not valid JSON{where}");
+            var what = NestsTooDeeply(json, options) ? $"is nested too deeply (more than {MaxDepth} levels)" : "is not valid JSON";
+            throw new SettingsException($"settings file {source} {what}{where}");
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SettingsException($"settings file {source} must hold a JSON object");
             var into = new Dictionary<string, string?>(StringComparer.Ordinal);
-            Add(doc.RootElement, "", into);
+            try { Add(doc.RootElement, "", into); }
+            catch (InvalidOperationException)
+            {
+                // A lone escaped surrogate ("\ud800") is valid JSON but no text at all.
+                throw new SettingsException($"settings file {source} holds a name or text that is not valid Unicode");
+            }
             return into;
         }
+    }
+
+    private const int MaxDepth = 64;
+
+    /// <summary>Whether the text opens more levels than MaxDepth before any other fault, told apart so the line can say so.</summary>
+    private static bool NestsTooDeeply(string json, JsonDocumentOptions options)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json), new JsonReaderOptions
+        {
+            CommentHandling = options.CommentHandling,
+            AllowTrailingCommas = options.AllowTrailingCommas,
+            MaxDepth = int.MaxValue,
+        });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= MaxDepth) return true;
+        }
+        catch (JsonException) { }
+        return false;
     }
 
     private static void Add(JsonElement element, string prefix, Dictionary<string, string?> into)

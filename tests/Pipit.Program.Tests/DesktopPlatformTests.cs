@@ -23,6 +23,20 @@ public sealed class DesktopPlatformTests
     }
 
     [Fact]
+    public void A_refused_address_is_logged_as_one_short_line()
+    {
+        var lines = new List<string>();
+        var log = new DebugLog();
+        log.AddSink(lines.Add);
+        var platform = new DesktopPlatform(Path.GetTempPath(), log);
+
+        Assert.False(platform.OpenUrl("https://example.org/\n" + new string('a', 100_000)));
+        var line = Assert.Single(lines);
+        Assert.StartsWith("refused to open https://example.org/?aaa", line);
+        Assert.InRange(line.Length, 100, 300);
+    }
+
+    [Fact]
     public void The_clock_is_the_real_one_and_the_frame_rate_can_be_set()
     {
         var platform = new DesktopPlatform(Path.GetTempPath(), new DebugLog()) { TargetFrameRate = 30 };

@@ -63,3 +63,22 @@ public sealed class ScriptParserTests
         Assert.Contains(why, e.Message);
     }
 }
+
+public sealed class OneLineTests
+{
+    [Fact]
+    public void A_long_malformed_line_is_echoed_by_its_start_on_one_line()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wobble " + new string('A', 1_000_000) + "\vend"));
+
+        Assert.Contains("unknown step wobble", e.Message);
+        Assert.EndsWith(": wobble " + new string('A', 73) + "…", e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
+    }
+
+    [Theory]
+    [InlineData("tap a\u0007b", "tap a?b")]
+    [InlineData("short", "short")]
+    public void An_echo_shows_control_characters_as_question_marks(string line, string shown)
+        => Assert.Equal(shown, OneLine.Of(line));
+}

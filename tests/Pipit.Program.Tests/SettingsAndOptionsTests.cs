@@ -51,6 +51,49 @@ public sealed class SettingsAndOptionsTests
         Assert.Contains("my.json", e.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"a\": \"\\ud800\" }", "not valid Unicode")]
+    [InlineData("{ \"ads\": { \"\\udc00x\": 1 } }", "not valid Unicode")]
+    [InlineData("[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[", "nested too deeply")]
+    [InlineData("{ \"a\": [[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[ ]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]] }", "nested too deeply")]
+    [InlineData("{ \"a\": [[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[\"deep but fine\", } ", "is not valid JSON")]
+    public void Text_that_parses_but_cannot_be_used_says_what_is_wrong(string json, string why)
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsFiles.Flatten(json, "my.json"));
+        Assert.Contains("my.json", e.Message);
+        Assert.Contains(why, e.Message);
+    }
+
+    public static TheoryData<string, string> Unreadable => new()
+    {
+        { "folder", "is a folder, not a file" },
+        { "large", "larger than 1 MB" },
+        { "/dev/zero", "not a regular file" },
+        { "fifo", "not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_settings_file_that_is_not_a_small_regular_file_is_refused_without_reading_it(string kind, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Directory.CreateTempSubdirectory("pipit-settings-").FullName;
+        var path = Path.Combine(folder, SettingsFiles.FileName);
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "large": File.WriteAllText(path, "{ \"a\": \"" + new string('x', SmallFile.MaxBytes) + "\" }"); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", [path]).WaitForExit(); break;
+            default: path = kind; break;
+        }
+
+        // Optional or not, a file that is there but unusable is an error (a pipe would hang the read).
+        var e = Assert.Throws<SettingsException>(() => SettingsFiles.Load([(path, false)]));
+        Assert.Contains($"cannot read settings file {path}: ", e.Message);
+        Assert.Contains(why, e.Message);
+        Directory.Delete(folder, true);
+    }
+
     [Fact]
     public void The_shipped_defaults_are_an_object_of_sections()
     {
@@ -60,13 +103,25 @@ public sealed class SettingsAndOptionsTests
     }
 
     [Fact]
+    public void The_build_puts_the_assets_beside_the_program_and_they_are_found_there_first()
+    {
+        if (Environment.GetEnvironmentVariable("PIPIT_ASSETS") is { Length: > 0 }) return;
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+
+        Assert.True(File.Exists(Path.Combine(beside, "data", "words.txt")), $"no assets copied to {beside}");
+        Assert.Equal(Path.GetFullPath(beside), Path.GetFullPath(Engine.FileResourceStore.Locate(AppContext.BaseDirectory)!));
+    }
+
+    [Fact]
     public void Options_are_read_in_both_spellings()
     {
-        var o = CommandLine.Parse(["--data-dir", "/tmp/d", "--settings=/tmp/s.json", "--time-scale", "2.5", "--window=1024x600", "--fullscreen", "--script", "a.pipit", "--stats"]);
+        var data = Path.Combine(Path.GetTempPath(), "d");
+        var settings = Path.Combine(Path.GetTempPath(), "s.json");
+        var o = CommandLine.Parse(["--data-dir", data, $"--settings={settings}", "--time-scale", "2.5", "--window=1024x600", "--fullscreen", "--script", "a.pipit", "--stats"]);
 
         Assert.Equal(new ProgramOptions
         {
-            DataDir = "/tmp/d", SettingsFile = "/tmp/s.json", TimeScale = 2.5f, WindowWidth = 1024, WindowHeight = 600,
+            DataDir = data, SettingsFile = settings, TimeScale = 2.5f, WindowWidth = 1024, WindowHeight = 600,
             Fullscreen = true, ScriptFile = "a.pipit", Stats = true,
         }, o);
         Assert.Equal(new ProgramOptions(), CommandLine.Parse([]));
@@ -77,11 +132,20 @@ public sealed class SettingsAndOptionsTests
     [InlineData("--window", "1280*720")]
     [InlineData("--time-scale", "-1")]
     [InlineData("--time-scale", "NaN")]
+    [InlineData("--time-scale", "1e-45")]
+    [InlineData("--time-scale", "0.009")]
+    [InlineData("--time-scale", "100.5")]
     [InlineData("--fullscreen=yes")]
     [InlineData("--script")]
     [InlineData("-x")]
     public void Bad_options_are_refused(params string[] args)
         => Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+
+    [Theory]
+    [InlineData("0.01", 0.01f)]
+    [InlineData("100", 100f)]
+    public void The_time_scale_bounds_themselves_are_accepted(string text, float scale)
+        => Assert.Equal(scale, CommandLine.Parse(["--time-scale", text]).TimeScale);
 
     [Theory]
     [InlineData("/xdg", "/home/ann", "/xdg/pipit")]

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Pipit.Smoke.Tests;
 
 /// <summary>What the program says about a command line or settings file it cannot use, before any window opens.</summary>
@@ -13,6 +15,11 @@ public sealed class CommandLineSmokeTests
     [InlineData("is not valid JSON", "--settings", "broken.json")]
     [InlineData("must hold a JSON object", "--settings", "list.json")]
     [InlineData("cannot read settings file", "--settings", "missing.json")]
+    [InlineData("--time-scale needs a number from 0.01 to 100", "--time-scale", "1e-45")]
+    [InlineData("not valid Unicode", "--settings", "surrogate.json")]
+    [InlineData("is a folder, not a file", "--settings", "folder.json")]
+    [InlineData("not a regular file", "--settings", "/dev/zero")]
+    [InlineData("not a regular file", "--script", "fifo.pipit")]
     public void A_bad_command_line_gives_one_clear_line_and_exit_2(string message, params string[] args)
     {
         var run = SmokeRunner.RunWithoutDisplay(args.Select(Fixture).ToArray());
@@ -52,6 +59,11 @@ public sealed class CommandLineSmokeTests
         {
             case "broken.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"ads\": { \"every\": 3, }"); break;
             case "list.json": File.WriteAllText(Path.Combine(folder, arg), "[1, 2, 3]"); break;
+            case "surrogate.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"a\": \"\\ud800\" }"); break;
+            case "folder.json": Directory.CreateDirectory(Path.Combine(folder, arg)); break;
+            case "fifo.pipit":
+                if (!File.Exists(Path.Combine(folder, arg))) Process.Start("mkfifo", [Path.Combine(folder, arg)]).WaitForExit();
+                break;
             case "missing.json": return Path.Combine(folder, "not-there.json");
             default: return arg;
         }

@@ -79,7 +79,7 @@ public sealed class SoundRecorder : IDisposable
     public SoundRecorder()
     {
         // Short: the daemon's socket path must fit in a Unix socket address.
-        _runtimeDir = Path.Combine("/tmp", "pipit-pulse-" + Guid.NewGuid().ToString("N")[..8]);
+        _runtimeDir = Path.Combine(Path.GetTempPath(), "pipit-pulse-" + Guid.NewGuid().ToString("N")[..8]);
         _skipReason = Missing();
         if (_skipReason is null) _failure = Start();
     }

@@ -68,7 +68,10 @@ public sealed class FileResourceStore : IResourceStore
         if (_sprites.TryGetValue(path, out var sprite)) return sprite;
         sprite = Sprite.Empty;
         if (Resolve(path, ".png") is { } file && PngInfo.TryReadSize(file, out var w, out var h))
-            sprite = new Sprite(path, System.IO.Path.GetFileName(path), w, h, file, null);
+        {
+            if (w <= Sprite.MaxSide && h <= Sprite.MaxSide) sprite = new Sprite(path, System.IO.Path.GetFileName(path), w, h, file, null);
+            else _log.Write($"picture {path} of {w}x{h} is larger than {Sprite.MaxSide}x{Sprite.MaxSide}");
+        }
         else
             _log.Write($"missing picture {path}");
         _sprites[path] = sprite;

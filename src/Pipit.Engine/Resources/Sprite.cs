@@ -8,6 +8,9 @@ public sealed class Sprite
 {
     public static readonly Sprite Empty = new("", "", 0, 0, null, null);
 
+    /// <summary>The widest and tallest picture decoded: a header may claim any size, and decoding allocates what it claims.</summary>
+    public const int MaxSide = 4096;
+
     public Sprite(string path, string name, int width, int height, string? file, byte[]? pngData)
     {
         Path = path;
@@ -27,11 +30,13 @@ public sealed class Sprite
 
     public bool IsEmpty => File is null && PngData is null;
 
-    /// <summary>A sprite from PNG bytes (a downloaded picture); null when the bytes are not a PNG.</summary>
-    public static Sprite? FromPng(string name, byte[] png)
+    /// <summary>A sprite from PNG bytes (a downloaded picture); null, with the reason, when the bytes are not a PNG or one too large.</summary>
+    public static Sprite? FromPng(string name, byte[] png, out string? refused)
     {
-        if (!PngInfo.TryReadSize(png, out var w, out var h)) return null;
-        return new Sprite("", name, w, h, null, png);
+        refused = null;
+        if (!PngInfo.TryReadSize(png, out var w, out var h)) refused = "not a PNG image";
+        else if (w > MaxSide || h > MaxSide) refused = $"picture of {w}x{h} is larger than {MaxSide}x{MaxSide}";
+        return refused is null ? new Sprite("", name, w, h, null, png) : null;
     }
 
     public override string ToString() => IsEmpty ? "(empty sprite)" : Name;

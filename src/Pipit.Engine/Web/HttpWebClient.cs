@@ -7,12 +7,14 @@ namespace Pipit.Engine;
 /// Real HTTP for the game. A download runs on a worker thread, bounded in time and size; only its
 /// progress is written from there. Its outcome is posted to the main-thread queue, so a request
 /// is done, and its text, picture or error set, at the start of a frame and never in between.
-/// Only http and https addresses are fetched.
+/// Only http and https addresses are fetched, and redirects are followed here, hop by hop, so
+/// that every hop is one of them too.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
     public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(15);
     public const long DefaultSizeLimit = 8 * 1024 * 1024;
+    public const int MaxRedirects = 5;
 
     private readonly MainThreadQueue _mainThread;
     private readonly DebugLog? _log;
@@ -26,8 +28,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _log = log;
         _http = new HttpClient(handler ?? new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = DefaultTimeLimit,
         })
@@ -83,7 +84,18 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         var status = 0;
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            for (var hops = 0; IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hops++)
+            {
+                response.Dispose();
+                if (hops == MaxRedirects) return ((int)response.StatusCode, [], $"more than {MaxRedirects} redirects");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    return ((int)response.StatusCode, [], $"redirected to a {next.Scheme}: address; only http and https addresses are fetched");
+                uri = next;
+                response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            }
+            using var _ = response;
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return (status, [], $"HTTP {status}");
 
@@ -136,6 +148,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return (status, [], $"{e.GetType().Name}: {e.Message}");
         }
     }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     private static string TooLarge(long sizeLimit)
         => string.Create(CultureInfo.InvariantCulture, $"larger than the limit of {sizeLimit} bytes");

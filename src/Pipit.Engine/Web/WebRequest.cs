@@ -50,8 +50,8 @@ public sealed class WebRequest : IWaitCondition
                     Text = System.Text.Encoding.UTF8.GetString(body);
                     break;
                 case WebRequestKind.Image:
-                    Image = Sprite.FromPng(System.IO.Path.GetFileNameWithoutExtension(new Uri(Url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(Url).AbsolutePath : Url), body);
-                    if (Image is null) Error = "not a PNG image";
+                    Image = Sprite.FromPng(System.IO.Path.GetFileNameWithoutExtension(new Uri(Url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(Url).AbsolutePath : Url), body, out var refused);
+                    Error = refused;
                     break;
             }
         }

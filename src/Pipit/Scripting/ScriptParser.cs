@@ -42,7 +42,7 @@ public static class ScriptParser
         var verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
         var rest = space < 0 ? "" : line[(space + 1)..].Trim();
         var words = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
-        ScriptException Bad(string why) => new($"script line {number}: {why}: {line}");
+        ScriptException Bad(string why) => new($"script line {number}: {why}: {OneLine.Of(line)}");
 
         switch (verb)
         {
@@ -86,7 +86,7 @@ public static class ScriptParser
                 if (words.Length != 0) throw Bad("quit takes nothing after it");
                 return new ScriptStep(number, ScriptVerb.Quit);
             default:
-                throw Bad($"unknown step {verb}");
+                throw Bad($"unknown step {OneLine.Of(verb, 24)}");
         }
     }
 

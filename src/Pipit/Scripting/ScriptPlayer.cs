@@ -99,7 +99,7 @@ public sealed class ScriptPlayer
                 return World.Time.Time - _stepStart >= step.Seconds - 1e-6 ? Status.Done : Status.NeedsFrame;
             case ScriptVerb.WaitLog:
                 if (FindLog(step.Text!)) return Status.Done;
-                if (World.Time.Time - _stepStart > step.Seconds) return Fail(step, $"no debug line containing \"{step.Text}\" within {step.Seconds:0.###} s");
+                if (World.Time.Time - _stepStart > step.Seconds) return Fail(step, $"no debug line containing \"{OneLine.Of(step.Text!)}\" within {step.Seconds:0.###} s");
                 return Status.NeedsFrame;
             case ScriptVerb.Key:
                 if (_phase > 0) return Status.Done;
@@ -115,7 +115,7 @@ public sealed class ScriptPlayer
                     return Status.NeedsFrame;
                 }
                 if (_shot is null) return Status.NeedsFrame;
-                return _shot.Value ? Status.Done : Fail(step, $"could not write the screenshot {step.Text}");
+                return _shot.Value ? Status.Done : Fail(step, $"could not write the screenshot {OneLine.Of(step.Text!)}");
             case ScriptVerb.Quit:
                 _target.Exit(0);
                 return Status.Stopped;
@@ -131,7 +131,7 @@ public sealed class ScriptPlayer
         if (step.Point is { } p) return p;
         if (World.Find(step.Target!) is not { } obj)
         {
-            Fail(step, $"no active object named \"{step.Target}\"");
+            Fail(step, $"no active object named \"{OneLine.Of(step.Target!)}\"");
             return null;
         }
         var c = obj.Transform.Position;
@@ -160,7 +160,7 @@ public sealed class ScriptPlayer
     private Status Fail(ScriptStep step, string why)
     {
         Failed = true;
-        _error($"script line {step.Line} ({step}): {why}");
+        _error($"script line {step.Line} ({OneLine.Of(step.ToString())}): {why}");
         _target.Exit(FailureExitCode);
         return Status.Stopped;
     }

@@ -19,16 +19,46 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(["first", "posted by first"], ran);
     }
 
+    public static TheoryData<string, bool> Addresses => new()
+    {
+        // What the game builds
+        { "https://example.org/privacy", true },
+        { "http://example.org", true },
+        { "https://example.org/app?id=pipit&hl=en#top", true },
+        { "mailto:help@example.org", true },
+        { "mailto:help@example.org?subject=Feedback%20for%20Pipit&body=Your%20Message%3A", true },
+        { "MAILTO:help@example.org?Subject=Hi", true },
+        { "https://example.org/" + new string('a', UrlPolicy.MaxLength - 20), true },
+        // Other kinds of address
+        { "file:///etc/passwd", false },
+        { "javascript:alert(1)", false },
+        { "ftp://example.org/x", false },
+        { "/usr/bin/xterm", false },
+        { "; rm -rf ~", false },
+        { "", false },
+        // Mail that adds what a parent never wrote
+        { "mailto:help@example.org?attach=.ssh/id_rsa", false },
+        { "mailto:help@example.org?subject=Hi&cc=other@example.org", false },
+        { "mailto:help@example.org?subject=Hi&%62cc=other@example.org", false },
+        { "mailto:help@example.org?subject=Hi&subject=Again", false },
+        { "mailto:help@example.org?subject=Hi%0D%0ABcc:other@example.org", false },
+        { "mailto:help@example.org,other@example.org", false },
+        { "mailto:help@example.org%3Fattach%3Dx", false },
+        { "mailto:?subject=Hi", false },
+        // Web addresses with credentials, too long, or with control characters or spaces
+        { "https://ann:secret@example.org/", false },
+        { "https://ann@example.org/", false },
+        { "https://example.org/" + new string('a', UrlPolicy.MaxLength), false },
+        { "\u0001https://example.org/", false },
+        { "https://example.org/\u007f", false },
+        { "https://example.org/a\nb", false },
+        { " https://example.org/", false },
+        { "https://example.org/a b", false },
+    };
+
     [Theory]
-    [InlineData("https://example.org/privacy", true)]
-    [InlineData("http://example.org", true)]
-    [InlineData("mailto:help@example.org?subject=Hello%20there", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("/usr/bin/xterm", false)]
-    [InlineData("; rm -rf ~", false)]
-    [InlineData("", false)]
-    public void Only_web_and_mail_addresses_may_be_opened(string url, bool allowed)
+    [MemberData(nameof(Addresses))]
+    public void Only_the_addresses_the_game_builds_may_be_opened(string url, bool allowed)
         => Assert.Equal(allowed, UrlPolicy.IsAllowed(url));
 
     [Theory]

@@ -45,6 +45,19 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_whose_header_claims_more_than_4096_a_side_is_empty_with_a_line()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_root, "pictures")).FullName;
+        File.WriteAllBytes(Path.Combine(dir, "huge.png"), Png(4097, 10));
+        File.WriteAllBytes(Path.Combine(dir, "largest.png"), Png(4096, 4096));
+        var store = new FileResourceStore(_root, _log);
+
+        Assert.True(store.LoadSprite("pictures/huge").IsEmpty);
+        Assert.Equal((4096, 4096), (store.LoadSprite("pictures/largest").Width, store.LoadSprite("pictures/largest").Height));
+        Assert.Equal(["picture pictures/huge of 4097x10 is larger than 4096x4096"], _lines);
+    }
+
+    [Fact]
     public void Real_clips_report_their_length_from_the_file()
     {
         var assets = FileResourceStore.Locate();

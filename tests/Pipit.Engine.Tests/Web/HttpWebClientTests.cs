@@ -17,6 +17,15 @@ public sealed class LocalServer : IAsyncLifetime
         "89504E470D0A1A0A0000000D49484452000000010000000108060000001F15C4890000000D49444154789C6300010000050001"
         + "0D0A2DB40000000049454E44AE426082");
 
+    /// <summary>The small PNG with its header claiming another size.</summary>
+    public static byte[] PngClaiming(int width, int height)
+    {
+        var png = Png.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
     private WebApplication? _app;
 
     public string Address { get; private set; } = "";
@@ -30,8 +39,18 @@ public sealed class LocalServer : IAsyncLifetime
         app.MapGet("/hello", () => "hello, Pipit ✓");
         app.MapGet("/bytes", () => Results.Bytes(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), "application/octet-stream"));
         app.MapGet("/picture.png", () => Results.Bytes(Png, "image/png"));
+        app.MapGet("/claims/{width:int}x{height:int}.png", (int width, int height) => Results.Bytes(PngClaiming(width, height), "image/png"));
         app.MapGet("/garbage.png", () => Results.Text("<html>this is not a picture</html>", "image/png"));
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
+        // /hops/3 redirects to /hops/2, then /hops/1, then /hello: a relative step, a 307 and a 308 among them
+        app.MapGet("/hops/{left:int}", (int left) => left switch
+        {
+            <= 0 => Results.Redirect("/hello"),
+            1 => Results.Redirect("0", permanent: true, preserveMethod: true),
+            2 => Results.Redirect("/hops/1", preserveMethod: true),
+            _ => Results.Redirect($"{Address}/hops/{left - 1}"),
+        });
+        app.MapGet("/to/{scheme}", (string scheme) => Results.Redirect($"{scheme}://127.0.0.1/picture.png"));
         app.MapGet("/slow", async (HttpContext c) =>
         {
             try { await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted); }
@@ -130,6 +149,8 @@ public sealed class HttpWebClientTests : IClassFixture<LocalServer>, IDisposable
         { "/status/404", WebRequestKind.Text, "HTTP 404" },
         { "/status/500", WebRequestKind.Bytes, "HTTP 500" },
         { "/garbage.png", WebRequestKind.Image, "not a PNG image" },
+        { "/claims/2147483647x2147483647.png", WebRequestKind.Image, "picture of 2147483647x2147483647 is larger than 4096x4096" },
+        { "/claims/4097x1.png", WebRequestKind.Image, "is larger than 4096x4096" },
         { "/truncated", WebRequestKind.Bytes, "cut short" },
         { "/big/3000000?sized=1", WebRequestKind.Bytes, "larger than the limit" },
         { "/big/3000000", WebRequestKind.Bytes, "larger than the limit" },
@@ -149,6 +170,31 @@ public sealed class HttpWebClientTests : IClassFixture<LocalServer>, IDisposable
         Assert.Contains(error, request.Error);
         Assert.Null(request.Image);
         if (kind != WebRequestKind.Image) Assert.Empty(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("/hops/0")]
+    [InlineData("/hops/4")]
+    public void Redirects_are_followed_up_to_five_hops(string path)
+    {
+        var request = Get(path);
+        Finish(request);
+
+        Assert.Equal((null, 200, "hello, Pipit ✓"), (request.Error, request.StatusCode, request.Text));
+    }
+
+    [Theory]
+    [InlineData("/hops/5", "more than 5 redirects")]
+    [InlineData("/to/ftp", "redirected to a ftp: address")]
+    [InlineData("/to/file", "redirected to a file: address")]
+    public void A_redirect_past_five_hops_or_off_the_web_is_an_error(string path, string error)
+    {
+        var request = Get(path, WebRequestKind.Image);
+        Finish(request);
+
+        Assert.Contains(error, request.Error);
+        Assert.Empty(request.Bytes);
+        Assert.Null(request.Image);
     }
 
     [Theory]
