@@ -142,6 +142,24 @@ public sealed class BubbleGameTests
     private const double TestHostFrame = Pipit.Engine.Testing.TestHost.FrameStep;
 
     [Fact]
+    public void At_25_frames_a_second_the_last_bubble_still_goes_at_30_s_and_the_next_question_at_38_s()
+    {
+        var (scene, game) = Open();
+        using var _ = scene;
+        const float frame = 0.04f;   // 1.5 s is 37.5 of these frames, so every release is noticed late
+        scene.Host.Bus.Send(Msg.BubbleGame, 1);
+        var start = scene.Host.Time;
+        double? lastRelease = null;
+        while (scene.Host.CountOf(Msg.GameDecider) == 0 && scene.Host.Time < start + 40)
+        {
+            scene.Host.World.Frame(frame);
+            if (lastRelease is null && game.bubbles[19].Require<BubblePath>().IsPlaying) lastRelease = scene.Host.Time - start;
+        }
+        Assert.InRange(lastRelease ?? -1, 30 - 1e-3, 30 + frame + 1e-3);
+        Assert.InRange(scene.Host.MessagesOf(Msg.GameDecider).Single().Time - start, 38 - 1e-3, 38 + frame + 1e-3);
+    }
+
+    [Fact]
     public void A_right_pop_cheers_and_hides_the_bubble_and_counts_it()
     {
         var (scene, game) = Open();

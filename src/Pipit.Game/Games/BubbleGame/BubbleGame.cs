@@ -108,7 +108,8 @@ public sealed class BubbleGame : Component
         }
         Log("start");
         bobbleScore?.MoveY(0, PanelSeconds).SetDelay(PanelDelay).SetEase(Ease.OutBack);
-        StartRoutine(putbackOblong());
+        // Run on inside this routine, so that the close counts from when the last release was due.
+        yield return putbackOblong();
     }
 
     public IEnumerator putbackOblong()
