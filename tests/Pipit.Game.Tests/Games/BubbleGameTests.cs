@@ -73,6 +73,19 @@ public sealed class BubbleGameTests
     }
 
     [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(0, 7, 0)]
+    [InlineData(1, 7, 1)]
+    [InlineData(3, 7, 1)]
+    [InlineData(4, 7, 2)]
+    [InlineData(6, 7, 2)]
+    [InlineData(7, 7, 3)]
+    [InlineData(1, 2, 2)]
+    [InlineData(1, 1, 3)]
+    public void The_score_panel_lights_stars_by_the_share_of_right_bubbles_popped(int popped, int planted, int stars)
+        => Assert.Equal(stars, BubbleGame.StarsFor(popped, planted));
+
+    [Theory]
     [InlineData(0, "You popped 0 bubble")]
     [InlineData(1, "You popped 1 bubble")]
     [InlineData(2, "You popped 2 bubbles")]
@@ -133,6 +146,8 @@ public sealed class BubbleGameTests
         var planted = game.arrayNum.Count(n => n == game.numtoFind);
         Assert.Equal(popAllRightOnes ? planted : 0, game.numpopped);
         Assert.Equal(BubbleGame.PoppedText(game.numpopped), PopText(scene));
+        var lit = new[] { "Star left", "Star middle", "Star right" }.Count(s => panel.FindChild(s)!.Require<Image>().Color == Color.White);
+        Assert.Equal(popAllRightOnes ? 3 : 0, lit);
 
         scene.Host.Step(10);
         Assert.Equal(1, scene.Host.CountOf(Msg.GameDecider));
