@@ -142,7 +142,7 @@ public static class SmokeRunner
         finally { Slots.Release(); }
     }
 
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -146,7 +146,7 @@ public sealed class BubbleGameTests
         var planted = game.arrayNum.Count(n => n == game.numtoFind);
         Assert.Equal(popAllRightOnes ? planted : 0, game.numpopped);
         Assert.Equal(BubbleGame.PoppedText(game.numpopped), PopText(scene));
-        var lit = new[] { "Star left", "Star middle", "Star right" }.Count(s => panel.FindChild(s)!.Require<Image>().Color == Color.White);
+        var lit = new[] { "Star left", "Star middle", "Star right" }.Count(s => panel.FindChild(s)!.Require<Image>().Sprite?.Path == "pictures/ui/star");
         Assert.Equal(popAllRightOnes ? 3 : 0, lit);
 
         scene.Host.Step(10);

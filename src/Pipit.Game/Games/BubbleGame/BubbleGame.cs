@@ -32,8 +32,7 @@ public sealed class BubbleGame : Component
     public byte spentAlpha = 110;
     /// <summary>The score panel's stars, lit by how many of the right bubbles were popped.</summary>
     public Image[] stars = [];
-    public Color litStar = Color.White;
-    public Color unlitStar = new(150, 150, 185, 70);
+    public Sprite? litStar, unlitStar;
 
     private int _planted;
 
@@ -188,7 +187,7 @@ public sealed class BubbleGame : Component
     private void SetStars()
     {
         var lit = StarsFor(numpopped, _planted);
-        for (var i = 0; i < stars.Length; i++) stars[i].Color = i < lit ? litStar : unlitStar;
+        for (var i = 0; i < stars.Length; i++) stars[i].Sprite = i < lit ? litStar : unlitStar;
     }
 
     private void SetPopText()

@@ -58,6 +58,8 @@ public static class BubbleGameBuilder
         }
 
         game.bobbleScore = BuildScorePanel(entry, kit, out game.popText, out game.stars);
+        game.litStar = kit.Resources.LoadSprite("pictures/ui/star");
+        game.unlitStar = kit.Resources.LoadSprite("pictures/ui/star-empty");
         return entry;
     }
 
