@@ -142,7 +142,7 @@ public static class SmokeRunner
         finally { Slots.Release(); }
     }
 
-    internal static string FindAssets()
+    private static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

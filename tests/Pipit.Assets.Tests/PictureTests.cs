@@ -1,9 +1,11 @@
-namespace Pipit.Smoke.Tests;
+using Pipit.Smoke.Tests;
+
+namespace Pipit.Assets.Tests;
 
 /// <summary>The packaged pictures as a child sees them: the sizes tell apart, pale pictures stand out on their cards.</summary>
 public class PictureTests
 {
-    private static PngImage Picture(string path) => PngImage.Read(Path.Combine(SmokeRunner.FindAssets(), path + ".png"));
+    private static PngImage Picture(string path) => PngImage.Read(Path.Combine(AssetPathTests.Assets, path + ".png"));
 
     /// <summary>The box around the pixels that are not see-through.</summary>
     private static (int Left, int Top, int Width, int Height) Drawn(PngImage image)
