@@ -16,7 +16,7 @@ public static class LevelScene
     private const int Columns = 6;
     private const float CardWidth = 295, CardHeight = 300, ColumnStep = 310, RowStep = 320;
     // A parent reads the captions at arm's length: letters at least 20 px tall in a 1280×720 window.
-    private const float CaptionSize = 74, WideCaptionSize = 74, CaptionHeight = 86, PictureSize = 190;
+    private const float CaptionSize = 74, CaptionHeight = 86, PictureSize = 190;
 
     public static void Build(Scene scene)
     {
@@ -64,7 +64,7 @@ public static class LevelScene
         var captionY = wide ? 0 : -height / 2 + 4 + CaptionHeight / 2;
         var captionWidth = wide ? width - pictureSize - 60 : width - 12;
         var caption = card.Child("Caption", captionX, captionY, captionWidth, CaptionHeight)
-            .AddText(Captions[level], wide ? WideCaptionSize : CaptionSize, Color.White, Theme.BoldFont);
+            .AddText(Captions[level], CaptionSize, Color.White, Theme.BoldFont);
         caption.Outline = SceneWidgets.Darker(color, 0.45f);
         caption.OutlineWidth = 5;
     }

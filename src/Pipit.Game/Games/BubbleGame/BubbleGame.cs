@@ -187,7 +187,7 @@ public sealed class BubbleGame : Component
     private void SetStars()
     {
         var lit = StarsFor(numpopped, _planted);
-        for (var i = 0; i < stars.Length; i++) stars[i].Sprite = i < lit ? litStar : unlitStar;
+        for (var i = 0; i < stars.Length; i++) stars[i].Sprite = (i < lit ? litStar : unlitStar) ?? stars[i].Sprite;
     }
 
     private void SetPopText()
