@@ -9,7 +9,7 @@ namespace Pipit.Assets.Tests;
 public class AssetPathTests
 {
     static readonly string Root = FindRoot();
-    static readonly string Assets = Path.Combine(Root, "assets");
+    internal static readonly string Assets = Path.Combine(Root, "assets");
 
     static string FindRoot()
     {
@@ -68,7 +68,7 @@ public class AssetPathTests
         "mascot" => new[] { "idle", "yes", "no" }.Select(p => "pictures/mascot/" + p),
         "levels" => Range("pictures/levels/", 0, 12),
         "single" => new[] { "pictures/bubble", "pictures/box", "pictures/fx/sparkle", "pictures/patterns/question-mark" },
-        "ui" => new[] { "play", "back", "home", "settings", "music", "music-off", "close", "star", "next",
+        "ui" => new[] { "play", "back", "home", "settings", "music", "music-off", "close", "star", "star-empty", "next",
                         "button", "panel", "board", "oblong" }.Select(n => "pictures/ui/" + n),
         "backgrounds" => new[] { "menu", "levels", "game", "stickers" }.Select(n => "pictures/backgrounds/" + n),
         _ => throw new ArgumentException(group),

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Pipit.Smoke.Tests;
 
-/// <summary>A PNG read into RGBA pixels: enough of the format for the window's own screenshots (8-bit, not interlaced).</summary>
+/// <summary>A PNG read into RGBA pixels: enough of the format for the window's own screenshots and the packaged pictures (8-bit, not interlaced).</summary>
 public sealed class PngImage
 {
     private readonly byte[] _rgba;
@@ -50,6 +50,7 @@ public sealed class PngImage
         var data = File.ReadAllBytes(path);
         if (data.Length < 8 || data[0] != 0x89 || data[1] != 'P') throw new InvalidDataException($"{path} is not a PNG");
         int width = 0, height = 0, colourType = 0, channels = 0;
+        byte[] palette = [], paletteAlpha = [];
         var idat = new MemoryStream();
         for (var pos = 8; pos + 8 <= data.Length;)
         {
@@ -62,8 +63,10 @@ public sealed class PngImage
                 height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                 if (body[8] != 8 || body[12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs are read here");
                 colourType = body[9];
-                channels = colourType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"colour type {body[9]} not read here") };
+                channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"colour type {body[9]} not read here") };
             }
+            else if (type == "PLTE") palette = body.ToArray();
+            else if (type == "tRNS") paletteAlpha = body.ToArray();
             else if (type == "IDAT") idat.Write(body);
             else if (type == "IEND") break;
             pos += 12 + length;
@@ -103,6 +106,8 @@ public sealed class PngImage
                 0 => (pixels[s], pixels[s], pixels[s], (byte)255),
                 4 => (pixels[s], pixels[s], pixels[s], pixels[s + 1]),
                 2 => (pixels[s], pixels[s + 1], pixels[s + 2], (byte)255),
+                3 => (palette[pixels[s] * 3], palette[pixels[s] * 3 + 1], palette[pixels[s] * 3 + 2],
+                      pixels[s] < paletteAlpha.Length ? paletteAlpha[pixels[s]] : (byte)255),
                 _ => (pixels[s], pixels[s + 1], pixels[s + 2], pixels[s + 3]),
             };
         }

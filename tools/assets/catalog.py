@@ -6,7 +6,8 @@ voice ("Ay." for the letter a) and the intended words are kept separately
 for the intelligibility check.
 """
 
-# --- words: (word, icon name in the emoji set, text for the voice or None) ---
+# --- words: (word, icon name in the emoji set or None where pictures.py draws it,
+#     text for the voice or None) ---
 WORDS = [
     ("ant", "ant", None),
     ("apple", "red-apple", None),
@@ -15,7 +16,7 @@ WORDS = [
     ("bee", "honeybee", None),
     ("bird", "bird", None),
     ("boat", "sailboat", None),
-    ("book", "closed-book", None),
+    ("book", "open-book", None),
     ("bus", "bus", None),
     ("cake", "birthday-cake", None),
     ("car", "automobile", None),
@@ -30,8 +31,8 @@ WORDS = [
     ("frog", "frog", None),
     ("goat", "goat", None),
     ("hat", "top-hat", None),
-    ("hen", "chicken", None),
-    ("jar", "jar", None),
+    ("hen", None, None),                    # drawn in pictures.py
+    ("jar", None, None),                    # drawn in pictures.py
     ("kite", "kite", None),
     ("lion", "lion", None),
     ("milk", "glass-of-milk", None),
@@ -50,7 +51,7 @@ WORDS = [
     ("umbrella", "umbrella", None),
     ("van", "minibus", None),
     ("whale", "spouting-whale", None),
-    ("yoyo", "yo-yo", "yo-yo"),
+    ("yoyo", None, "yo-yo"),                # drawn in pictures.py
     ("zebra", "zebra", None),
 ]
 

@@ -126,14 +126,14 @@ def shadow(cx, cy, rx, ry, op=0.13):
     return f'<ellipse cx="{cx}" cy="{cy}" rx="{rx}" ry="{ry}" fill="#1f2d4d" opacity="{op}"/>'
 
 
-def soft_fill(d, base, outline=True, hl=None, sw=8):
+def soft_fill(d, base, outline=True, hl=None, sw=8, stroke=None):
     """A shape path in the house style: a radial gradient from a light upper
     left to the base colour, a darker soft outline and a glossy highlight."""
     g, gid = rad([(0, lighter(base, 0.55)), (0.55, base), (1, darker(base, 0.12))],
                  cx=0.35, cy=0.28, r=0.85)
     out = f'<defs>{g}</defs><path d="{d}" fill="url(#{gid})"'
     if outline:
-        out += (f' stroke="{darker(base, 0.22)}" stroke-width="{sw}" '
+        out += (f' stroke="{stroke or darker(base, 0.22)}" stroke-width="{sw}" '
                 'stroke-linejoin="round"')
     out += "/>"
     if hl:
@@ -237,17 +237,22 @@ COLORS = {"Red": "#f03e3e", "Blue": "#1c7ed6", "Green": "#37b24d",
           "White": "#f8f9fa"}
 
 
+# Colours too pale to stand on a pale card get a strong outline: (colour, width).
+SPLASH_OUTLINES = {"White": ("#7d8597", 9)}
+
+
 def splash(name, k):
     base = COLORS[name]
+    line, width = SPLASH_OUTLINES.get(name, (darker(base, 0.22), 6))
     out = soft_fill(blob(128, 132, 86, seed=k * 1.7, lobes=7 + k % 3), base,
-                    sw=6, hl=(96, 92, 26, 14, -35))
+                    sw=width, hl=(96, 92, 26, 14, -35), stroke=line)
     # a few drops around the splash
     for j, (a, dist, r) in enumerate([(0.6, 118, 13), (2.4, 114, 9),
                                       (4.1, 120, 11), (5.3, 112, 7)]):
         a += k * 0.9
         x, y = 128 + dist * math.cos(a), 132 + dist * math.sin(a)
         out += (f'<circle cx="{x:.1f}" cy="{y:.1f}" r="{r}" fill="{base}" '
-                f'stroke="{darker(base, 0.22)}" stroke-width="4"/>')
+                f'stroke="{line}" stroke-width="{4 if width <= 6 else width - 3}"/>')
     return out
 
 
@@ -443,8 +448,13 @@ def apples(n):
     return out
 
 
+SIZE_SMALLEST = 0.2     # of the card's picture box: still a clear teddy at card size
+
+
 def sized(i):
-    s = 256 * (0.2 + 0.1 * (i - 1))
+    """Size i of 1 to 9: each a constant ratio (5 ** (1/8), about 22%) bigger than
+    the one before, so that neighbours always look different."""
+    s = 256 * SIZE_SMALLEST * (1 / SIZE_SMALLEST) ** ((i - 1) / 8)
     return emoji("teddy-bear", (256 - s) / 2, (256 - s) / 2, s)
 
 
@@ -501,6 +511,9 @@ def ui_icon(name):
     if name == "close":
         return round_button("#fa5252", '<path d="M42 41L86 85M86 41L42 85" stroke="#fff" '
                             'stroke-width="15" stroke-linecap="round"/>')
+    if name == "star-empty":         # a star not won yet: the same shape, pale
+        return (f'<path d="{rounded_poly(star_points(64, 68, 60, 26), 8)}" '
+                'fill="#e9ecf5" stroke="#b8bfd6" stroke-width="5" stroke-linejoin="round"/>')
     if name == "star":
         g, gid = lin([(0, "#ffe066"), (1, "#fab005")])
         return (f'<defs>{g}</defs><path d="{rounded_poly(star_points(64, 68, 60, 26), 8)}" '
@@ -509,7 +522,7 @@ def ui_icon(name):
     raise KeyError(name)
 
 
-UI_ICONS = ["play", "back", "home", "settings", "music", "music-off", "close", "star", "next"]
+UI_ICONS = ["play", "back", "home", "settings", "music", "music-off", "close", "star", "star-empty", "next"]
 
 
 def button_face():
@@ -673,8 +686,84 @@ def level(n):
     raise KeyError(n)
 
 
+# ---------------------------------------------------------------- words drawn here
+# Words whose emoji is hard to tell at card size (a hen's head alone, an empty jar,
+# a yo-yo seen flat) are drawn as a child would draw them.
+
+def hen():
+    base, wing = "#d9853b", "#b5652a"
+    g, gid = rad([(0, lighter(base, 0.5)), (0.6, base), (1, darker(base, 0.1))],
+                 cx=0.35, cy=0.3, r=0.9)
+    line = darker(base, 0.35)
+    head = '<circle cx="86" cy="92" r="44"/>'
+    body = '<path d="M60 140C60 100 110 92 150 102C190 112 220 96 232 70C244 120 236 200 150 214C92 222 60 184 60 140Z"/>'
+    return (shadow(142, 236, 86, 12) +
+            # legs
+            '<g stroke="#f08c00" stroke-width="9" stroke-linecap="round" fill="none">'
+            '<path d="M120 208L116 236M116 236L100 240M116 236L126 242"/>'
+            '<path d="M162 206L166 236M166 236L152 242M166 236L180 240"/></g>'
+            # comb and wattle behind the head's outline
+            '<path d="M62 58C56 36 74 30 80 46C84 26 104 26 104 46C114 34 128 44 116 60Z" '
+            'fill="#f03e3e" stroke="#c92a2a" stroke-width="5" stroke-linejoin="round"/>'
+            '<path d="M50 112C44 124 50 138 60 136C68 134 66 120 58 110Z" fill="#f03e3e" '
+            'stroke="#c92a2a" stroke-width="4"/>'
+            # one outline around head and body together, then their fill
+            f'<g fill="none" stroke="{line}" stroke-width="12" stroke-linejoin="round">{head}{body}</g>'
+            f'<defs>{g}</defs><g fill="url(#{gid})">{head}{body}</g>'
+            # tail feathers, wing, beak, eye
+            f'<path d="M206 92C214 70 230 62 238 66C236 84 228 98 214 108Z" fill="{wing}" opacity="0.55"/>'
+            f'<path d="M110 150C120 124 176 120 196 146C184 178 130 184 110 150Z" fill="{wing}" '
+            f'stroke="{darker(wing, 0.2)}" stroke-width="4"/>'
+            f'<path d="M130 152C146 148 164 150 178 158M128 164C144 164 160 166 170 172" '
+            f'stroke="{darker(wing, 0.25)}" stroke-width="4" fill="none" stroke-linecap="round"/>'
+            '<path d="M46 88L20 100L46 110Z" fill="#fcc419" stroke="#e67700" stroke-width="5" '
+            'stroke-linejoin="round"/>'
+            f'<circle cx="78" cy="84" r="8" fill="{INK}"/><circle cx="75" cy="81" r="3" fill="#fff"/>'
+            '<ellipse cx="98" cy="70" rx="14" ry="8" fill="#fff" opacity="0.35" transform="rotate(-30 98 70)"/>')
+
+
+def jam_jar():
+    glass, gid = lin([(0, "#e7f5ff"), (1, "#c5e4f8")], x2=1, y2=0)
+    jam, jid = lin([(0, "#ff6b6b"), (1, "#c2255c")])
+    lid, lid_id = lin([(0, "#ffe066"), (1, "#f59f00")])
+    return (shadow(128, 236, 86, 12) +
+            f'<defs>{glass}{jam}{lid}</defs>'
+            f'<rect x="50" y="76" width="156" height="158" rx="34" fill="url(#{gid})" '
+            'stroke="#8fbde0" stroke-width="7"/>'
+            f'<rect x="62" y="104" width="132" height="120" rx="24" fill="url(#{jid})"/>'
+            '<rect x="70" y="140" width="116" height="62" rx="14" fill="#fff" stroke="#ffc9c9" stroke-width="4"/>' +
+            emoji("strawberry", 102, 142, 56) +
+            '<rect x="68" y="96" width="12" height="110" rx="6" fill="#fff" opacity="0.55"/>'
+            f'<rect x="40" y="46" width="176" height="40" rx="14" fill="url(#{lid_id})" '
+            'stroke="#e67700" stroke-width="6"/>'
+            '<path d="M56 60H200" stroke="#fff3bf" stroke-width="6" stroke-linecap="round" opacity="0.8"/>')
+
+
+def yoyo():
+    front, fid = rad([(0, "#ffa8a8"), (0.6, "#f03e3e"), (1, "#c92a2a")], cx=0.4, cy=0.35, r=0.8)
+    return (shadow(128, 240, 70, 10) +
+            # the finger loop and the string, straight down to the middle
+            '<circle cx="128" cy="26" r="14" fill="none" stroke="#495057" stroke-width="6"/>'
+            '<path d="M128 40V158" stroke="#495057" stroke-width="6" stroke-linecap="round"/>'
+            # two halves seen a little from the side: the far one, the gap, the near one
+            '<circle cx="146" cy="160" r="72" fill="#a61e4d" stroke="#7a1a35" stroke-width="6"/>'
+            '<circle cx="134" cy="160" r="72" fill="#5c1226"/>'
+            f'<defs>{front}</defs><circle cx="122" cy="160" r="72" fill="url(#{fid})" '
+            'stroke="#a51111" stroke-width="6"/>'
+            '<circle cx="122" cy="160" r="44" fill="none" stroke="#ffe3e3" stroke-width="9"/>'
+            '<circle cx="122" cy="160" r="15" fill="#fff5f5" stroke="#a51111" stroke-width="5"/>'
+            '<path d="M128 40V160" stroke="#495057" stroke-width="6" stroke-linecap="round"/>'
+            '<ellipse cx="96" cy="122" rx="18" ry="9" fill="#fff" opacity="0.45" transform="rotate(-35 96 122)"/>'
+            # it spins
+            '<path d="M30 130C22 150 22 172 30 192M14 140C8 154 8 168 14 182" fill="none" '
+            'stroke="#adb5bd" stroke-width="6" stroke-linecap="round"/>')
+
+
+DRAWN_WORDS = {"hen": hen, "jar": jam_jar, "yoyo": yoyo}
+
+
 OBJECTS = {"Ball": "soccer-ball", "Car": "automobile", "Cup": "hot-beverage",
-           "Hat": "top-hat", "Book": "closed-book", "Kite": "kite",
+           "Hat": "top-hat", "Book": "open-book", "Kite": "kite",
            "Clock": "alarm-clock", "Shoe": "running-shoe", "Apple": "red-apple",
            "Key": "old-key"}
 
@@ -701,7 +790,7 @@ def all_pictures():
         add(f"pictures/letters/slots/{c}", slot(c))
         add(f"pictures/letters/tiles/{c}", tile(c))
     for w, ic, _say in catalog.WORDS:
-        add(f"pictures/words/{w}", emoji(ic, 12, 12, 232))
+        add(f"pictures/words/{w}", place(DRAWN_WORDS[w](), 12, 12, 232) if ic is None else emoji(ic, 12, 12, 232))
     for name in SHAPES:
         add(f"pictures/shapes/{name}", shape(name))
     for name, ic in OBJECTS.items():

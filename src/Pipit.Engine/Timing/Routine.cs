@@ -28,6 +28,7 @@ public sealed class Routine : IWaitCondition
 {
     private readonly Stack<IEnumerator> _stack = new();
     private double _resumeAt = double.NegativeInfinity;
+    private bool _timedWait;
     private IWaitCondition? _waitingOn;
 
     internal Routine(Component owner, IEnumerator body)
@@ -49,6 +50,10 @@ public sealed class Routine : IWaitCondition
         if (now + MessageBus.TimeEpsilon < _resumeAt) return;
         if (_waitingOn is { KeepWaiting: true }) return;
         _waitingOn = null;
+        // A wait for seconds counts from when the previous one was due, not from the frame that
+        // noticed it: otherwise every wait ends up to a frame late and a series of them drifts.
+        var from = _timedWait ? _resumeAt : now;
+        _timedWait = false;
         while (!IsDone)
         {
             if (_stack.Count == 0) { IsDone = true; return; }
@@ -70,7 +75,8 @@ public sealed class Routine : IWaitCondition
                     _resumeAt = now + MessageBus.TimeEpsilon * 10; // next frame
                     return;
                 case WaitForSeconds w:
-                    _resumeAt = now + w.Seconds;
+                    _resumeAt = from + w.Seconds;
+                    _timedWait = true;
                     return;
                 case IEnumerator nested:
                     _stack.Push(nested);

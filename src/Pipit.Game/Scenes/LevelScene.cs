@@ -9,12 +9,14 @@ public static class LevelScene
     /// <summary>Card captions, for the grown-up beside the child; the pictures tell the games apart for the child.</summary>
     public static readonly string[] Captions =
     [
-        "Pop bubbles", "Big and small", "Most or least", "Missing numbers", "What's next?", "First letter",
-        "Spelling", "Shapes", "Count and match", "Things", "Colours", "Patterns", "Mix of all",
+        "Pop bubbles", "Big and small", "Most or least", "Fill the gaps", "What's next?", "First letter",
+        "Spelling", "Shapes", "Numbers", "Things", "Colors", "Patterns", "Mix of all",
     ];
 
     private const int Columns = 6;
-    private const float CardWidth = 250, CardHeight = 290, ColumnStep = 280, RowStep = 320;
+    private const float CardWidth = 295, CardHeight = 300, ColumnStep = 310, RowStep = 320;
+    // A parent reads the captions at arm's length: letters at least 20 px tall in a 1280×720 window.
+    private const float CaptionSize = 74, CaptionHeight = 86, PictureSize = 190;
 
     public static void Build(Scene scene)
     {
@@ -51,19 +53,19 @@ public static class LevelScene
         card.AddButton(onClick).AnimateOnHover = true;
 
         var wide = width > height;
-        var pictureSize = wide ? height - 40 : width - 54;
+        var pictureSize = wide ? height - 40 : PictureSize;
         var pictureX = wide ? -width / 2 + 20 + pictureSize / 2 : 0;
-        var pictureY = wide ? 0 : height / 2 - 20 - pictureSize / 2;
+        var pictureY = wide ? 0 : height / 2 - 18 - pictureSize / 2;
         var plate = card.Child("Plate", pictureX, pictureY, pictureSize, pictureSize);
         plate.AddImage(null, Color.White).CornerRadius = 32;
         plate.Child("Picture", 0, 0, pictureSize - 16, pictureSize - 16).AddImage(resources.LoadSprite($"pictures/levels/{level}"));
 
         var captionX = wide ? pictureX + pictureSize / 2 + (width / 2 - pictureX - pictureSize / 2) / 2 : 0;
-        var captionY = wide ? 0 : -height / 2 + 36;
-        var captionWidth = wide ? width - pictureSize - 60 : width - 16;
-        var caption = card.Child("Caption", captionX, captionY, captionWidth, 60)
-            .AddText(Captions[level], wide ? 64 : 34, Color.White, Theme.BoldFont);
+        var captionY = wide ? 0 : -height / 2 + 4 + CaptionHeight / 2;
+        var captionWidth = wide ? width - pictureSize - 60 : width - 12;
+        var caption = card.Child("Caption", captionX, captionY, captionWidth, CaptionHeight)
+            .AddText(Captions[level], CaptionSize, Color.White, Theme.BoldFont);
         caption.Outline = SceneWidgets.Darker(color, 0.45f);
-        caption.OutlineWidth = wide ? 5 : 4;
+        caption.OutlineWidth = 5;
     }
 }

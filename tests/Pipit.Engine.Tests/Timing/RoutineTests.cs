@@ -28,6 +28,37 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Successive_waits_count_from_when_the_previous_one_was_due_so_late_frames_do_not_add_up()
+    {
+        using var host = Hosts.Empty();
+        var r = host.World.CreateObject("r").AddComponent<Runner>();
+        var resumed = new List<double>();
+        var start = host.Time;
+        r.StartRoutine(Releases(host, resumed));
+        // 25 frames a second: every 1.5 s wait ends up to a frame late, some 0.4 s over twenty waits if added up.
+        while (host.Time < start + 40) host.World.Frame(0.04f);
+        resumed = resumed.Select(t => t - start).ToList();
+
+        Assert.Equal(21, resumed.Count);
+        for (var i = 0; i < 20; i++) Assert.InRange(resumed[i], 1.5 * (i + 1) - 1e-4, 1.5 * (i + 1) + 0.04 + 1e-4);
+        // After a wait for the next frame the lateness is gone: the next wait counts from that frame.
+        Assert.InRange(resumed[20] - resumed[19], 0.04 + 1.0 - 1e-4, 0.04 + 1.0 + 0.04 + 1e-4);
+    }
+
+    private static IEnumerator Releases(TestHost host, List<double> resumed)
+    {
+        var wait = Wait.Seconds(1.5f);
+        for (var i = 0; i < 20; i++)
+        {
+            yield return wait;
+            resumed.Add(host.Time);
+        }
+        yield return null;
+        yield return Wait.Seconds(1f);
+        resumed.Add(host.Time);
+    }
+
+    [Fact]
     public void A_routine_waits_for_a_web_request_and_for_another_routine()
     {
         using var host = Hosts.Empty();

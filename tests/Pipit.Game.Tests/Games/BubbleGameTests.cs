@@ -73,6 +73,19 @@ public sealed class BubbleGameTests
     }
 
     [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(0, 7, 0)]
+    [InlineData(1, 7, 1)]
+    [InlineData(3, 7, 1)]
+    [InlineData(4, 7, 2)]
+    [InlineData(6, 7, 2)]
+    [InlineData(7, 7, 3)]
+    [InlineData(1, 2, 2)]
+    [InlineData(1, 1, 3)]
+    public void The_score_panel_lights_stars_by_the_share_of_right_bubbles_popped(int popped, int planted, int stars)
+        => Assert.Equal(stars, BubbleGame.StarsFor(popped, planted));
+
+    [Theory]
     [InlineData(0, "You popped 0 bubble")]
     [InlineData(1, "You popped 1 bubble")]
     [InlineData(2, "You popped 2 bubbles")]
@@ -133,6 +146,8 @@ public sealed class BubbleGameTests
         var planted = game.arrayNum.Count(n => n == game.numtoFind);
         Assert.Equal(popAllRightOnes ? planted : 0, game.numpopped);
         Assert.Equal(BubbleGame.PoppedText(game.numpopped), PopText(scene));
+        var lit = new[] { "Star left", "Star middle", "Star right" }.Count(s => panel.FindChild(s)!.Require<Image>().Sprite?.Path == "pictures/ui/star");
+        Assert.Equal(popAllRightOnes ? 3 : 0, lit);
 
         scene.Host.Step(10);
         Assert.Equal(1, scene.Host.CountOf(Msg.GameDecider));
@@ -140,6 +155,24 @@ public sealed class BubbleGameTests
     }
 
     private const double TestHostFrame = Pipit.Engine.Testing.TestHost.FrameStep;
+
+    [Fact]
+    public void At_25_frames_a_second_the_last_bubble_still_goes_at_30_s_and_the_next_question_at_38_s()
+    {
+        var (scene, game) = Open();
+        using var _ = scene;
+        const float frame = 0.04f;   // 1.5 s is 37.5 of these frames, so every release is noticed late
+        scene.Host.Bus.Send(Msg.BubbleGame, 1);
+        var start = scene.Host.Time;
+        double? lastRelease = null;
+        while (scene.Host.CountOf(Msg.GameDecider) == 0 && scene.Host.Time < start + 40)
+        {
+            scene.Host.World.Frame(frame);
+            if (lastRelease is null && game.bubbles[19].Require<BubblePath>().IsPlaying) lastRelease = scene.Host.Time - start;
+        }
+        Assert.InRange(lastRelease ?? -1, 30 - 1e-3, 30 + frame + 1e-3);
+        Assert.InRange(scene.Host.MessagesOf(Msg.GameDecider).Single().Time - start, 38 - 1e-3, 38 + frame + 1e-3);
+    }
 
     [Fact]
     public void A_right_pop_cheers_and_hides_the_bubble_and_counts_it()

@@ -236,6 +236,31 @@ public sealed class LineMatchTests
     }
 
     [Fact]
+    public void A_line_drawn_up_over_the_top_bar_stops_at_its_edge_still_pointing_at_the_finger()
+    {
+        using var stage = new Stage(Shapes);
+        stage.StartQuestion();
+        var label = stage.At(stage.Label(0));
+        stage.Host.Press(stage.Label(0));
+        var line = stage.Drawing(0)!;
+        var top = GameSceneKit.PlayTop * Building.CanvasScale;
+
+        foreach (var finger in new[] { new Vector2(8.3f, 4.5f), new Vector2(-2f, 5.3f) }) // the counter, the question
+        {
+            stage.Host.DragTo(finger);
+            var end = line.GetPosition(1);
+            Assert.Equal(top, end.Y, 3);
+            var toEnd = new Vector2(end.X, end.Y) - label;
+            var toFinger = finger - label;
+            Assert.Equal(0, toEnd.X * toFinger.Y - toEnd.Y * toFinger.X, 2);
+        }
+
+        var onBoard = new Vector2(label.X + 3, label.Y - 1);
+        stage.Host.DragTo(onBoard);
+        AssertPoint(onBoard, line.GetPosition(1));
+    }
+
+    [Fact]
     public void A_line_from_a_picture_to_its_label_joins_the_pair_too_and_neither_piece_can_be_pressed_again()
     {
         using var stage = new Stage(Objects);

@@ -56,6 +56,19 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_colour_card_spells_colors_as_its_question_does()
+    {
+        using var app = new LoopApp(fakeGames: false);
+        OpenLevelScreen(app);
+        var caption = app.Host.Get("Level 10").FindChild("Caption")!.Require<TextLabel>().Text;
+
+        TapAndLoad(app, "Level 10");
+        app.Host.Frame();
+        var question = app.Host.Get<TextLabel>("QuestionText").Text;
+        Assert.Contains(caption.ToLowerInvariant(), question);
+    }
+
+    [Fact]
     public void A_level_chosen_through_the_scene_buttons_keeps_the_return_target_of_the_previous_choice()
     {
         using var app = new LoopApp();

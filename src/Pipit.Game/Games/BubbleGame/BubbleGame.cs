@@ -30,6 +30,11 @@ public sealed class BubbleGame : Component
     public AudioSource? popSound;
     /// <summary>How faint a bubble turns once a wrong tap has used it up.</summary>
     public byte spentAlpha = 110;
+    /// <summary>The score panel's stars, lit by how many of the right bubbles were popped.</summary>
+    public Image[] stars = [];
+    public Sprite? litStar, unlitStar;
+
+    private int _planted;
 
     private Color[] _tints = [];
 
@@ -71,6 +76,8 @@ public sealed class BubbleGame : Component
 
         totalCorrect = World.Random.Range(6, 7);
         for (var k = 0; k < totalCorrect; k++) arrayNum[World.Random.Range(0, 14)] = numtoFind;
+        _planted = arrayNum.Count(n => n == numtoFind);
+        SetStars();
 
         var digits = numtoFind.ToString(CultureInfo.InvariantCulture);
         if (questionText != null) questionText.Text = "Pop the bubbles with the number " + digits;
@@ -108,7 +115,8 @@ public sealed class BubbleGame : Component
         }
         Log("start");
         bobbleScore?.MoveY(0, PanelSeconds).SetDelay(PanelDelay).SetEase(Ease.OutBack);
-        StartRoutine(putbackOblong());
+        // Run on inside this routine, so that the close counts from when the last release was due.
+        yield return putbackOblong();
     }
 
     public IEnumerator putbackOblong()
@@ -140,6 +148,7 @@ public sealed class BubbleGame : Component
         Bus.Send(Msg.PositiveAudio, 1);
         numpopped++;
         SetPopText();
+        SetStars();
         bubble.SetActive(false);
         popSound?.Play();
     }
@@ -163,6 +172,23 @@ public sealed class BubbleGame : Component
     /// <summary>"You popped 0 bubble", "You popped 1 bubble", "You popped 2 bubbles".</summary>
     public static string PoppedText(int count)
         => "You popped " + count.ToString(CultureInfo.InvariantCulture) + (count >= 2 ? " bubbles" : " bubble");
+
+    /// <summary>
+    /// Stars lit out of three: none for no pop, one for a start, two from half of the right
+    /// bubbles on, three for all of them.
+    /// </summary>
+    public static int StarsFor(int popped, int planted)
+    {
+        if (popped <= 0) return 0;
+        if (popped >= planted) return 3;
+        return popped * 2 >= planted ? 2 : 1;
+    }
+
+    private void SetStars()
+    {
+        var lit = StarsFor(numpopped, _planted);
+        for (var i = 0; i < stars.Length; i++) stars[i].Sprite = (i < lit ? litStar : unlitStar) ?? stars[i].Sprite;
+    }
 
     private void SetPopText()
     {

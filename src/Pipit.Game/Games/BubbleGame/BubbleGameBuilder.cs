@@ -57,11 +57,13 @@ public static class BubbleGameBuilder
             game.bubbles[i] = bubble;
         }
 
-        game.bobbleScore = BuildScorePanel(entry, kit, out game.popText);
+        game.bobbleScore = BuildScorePanel(entry, kit, out game.popText, out game.stars);
+        game.litStar = kit.Resources.LoadSprite("pictures/ui/star");
+        game.unlitStar = kit.Resources.LoadSprite("pictures/ui/star-empty");
         return entry;
     }
 
-    private static SceneObject BuildScorePanel(SceneObject entry, GameSceneKit kit, out TextLabel popText)
+    private static SceneObject BuildScorePanel(SceneObject entry, GameSceneKit kit, out TextLabel popText, out Image[] stars)
     {
         var panel = entry.Child("bubble score", PanelHome.X, PanelHome.Y, PanelSize.X, PanelSize.Y);
         // Catches taps, so that bubbles drifting behind the panel cannot be popped through it.
@@ -74,9 +76,13 @@ public static class BubbleGameBuilder
         face.CornerRadius = 58;
 
         var star = kit.Resources.LoadSprite("pictures/ui/star");
-        panel.Child("Star left", -170, 55, 130, 130).AddImage(star);
-        panel.Child("Star middle", 0, 80, 170, 170).AddImage(star);
-        panel.Child("Star right", 170, 55, 130, 130).AddImage(star);
+        // One pop lights the left star, half of the right bubbles both outer ones; the big middle star is for all of them.
+        stars =
+        [
+            panel.Child("Star left", -170, 55, 130, 130).AddImage(star),
+            panel.Child("Star right", 170, 55, 130, 130).AddImage(star),
+            panel.Child("Star middle", 0, 80, 170, 170).AddImage(star),
+        ];
 
         popText = panel.Child("Pop text", 0, -95, 900, 150).AddText("", 84, Theme.Ink, Theme.BoldFont);
         return panel;

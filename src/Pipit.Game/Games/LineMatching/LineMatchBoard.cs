@@ -65,6 +65,7 @@ public static class LineMatchBoard
             g.CorrectColor = Theme.Correct;
             g.questionText = kit.QuestionLabel;
             g.linePrefab = line;
+            g.lineTop = GameSceneKit.PlayTop * Building.CanvasScale;
         });
         return entry;
     }

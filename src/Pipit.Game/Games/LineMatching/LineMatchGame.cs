@@ -38,6 +38,8 @@ public abstract class LineMatchGame : Component
     public Color CorrectColor = Theme.Correct;
     public TextLabel? questionText;
     public SceneObject? linePrefab;
+    /// <summary>The highest world y a line being drawn reaches, so that it stops at the top bar instead of crossing the question and the counter.</summary>
+    public float lineTop = float.PositiveInfinity;
 
     /// <summary>Tints a piece's card while its pair is joined (the card's "Rim" child); clear for none.</summary>
     public Color joinedRimColor = Theme.Correct;
@@ -197,8 +199,14 @@ public abstract class LineMatchGame : Component
 
     protected void DrawTo(Vector3 p)
     {
-        if (LineInPlay() is { } line && line.GetComponent<LineRenderer>() is { } drawing)
-            drawing.SetPosition(1, new Vector3(p.X, p.Y, LineDepth));
+        if (LineInPlay() is not { } line || line.GetComponent<LineRenderer>() is not { } drawing) return;
+        // Cut where the line meets the top edge, so that it still points at the finger.
+        var start = drawing.GetPosition(0);
+        var end = new Vector2(p.X, p.Y);
+        if (end.Y > lineTop && start.Y < lineTop)
+            end = Vector2.Lerp(new Vector2(start.X, start.Y), end, (lineTop - start.Y) / (end.Y - start.Y));
+        else if (end.Y > lineTop) end.Y = lineTop;
+        drawing.SetPosition(1, new Vector3(end.X, end.Y, LineDepth));
     }
 
     protected void ReleaseAt(Vector3 p)
