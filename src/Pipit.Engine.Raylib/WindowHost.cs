@@ -35,6 +35,9 @@ public sealed class WindowHost : IDisposable
     private (float X, float Y, float Width, float Height) _viewport;
     private int? _exitCode;
     private bool _cursorIsHand;
+    private readonly List<(Vector2 Screen, bool Down)> _buttonEvents = new();
+    private bool _recordedDown;
+    private int _disagreeingFrames;
     private (bool Focused, bool Minimized) _wasShown;
 
     /// <summary>The exit status when no window could be opened.</summary>
@@ -109,6 +112,7 @@ public sealed class WindowHost : IDisposable
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
         _world.Camera.Viewport = _viewport;
+        if (X11ButtonRecorder.Install()) _log.Write("pointer: every press and release is read from the X event queue");
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -224,10 +228,49 @@ public sealed class WindowHost : IDisposable
     private void ReadPointer()
     {
         var before = _world.ChangeCount;
-        if (PointerOverride is { } forced) _world.Input.SetState(forced.Screen, forced.Down);
+        var polledDown = GetTouchPointCount() > 0 || IsMouseButtonDown(MouseButton.Left);
+        if (PointerOverride is { } forced)
+        {
+            if (X11ButtonRecorder.IsInstalled) ForgetRecordedButtons(polledDown);
+            _world.Input.SetState(forced.Screen, forced.Down);
+        }
+        else if (X11ButtonRecorder.IsInstalled) ReadRecordedButtons(polledDown);
         else if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
-        else _world.Input.SetState(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        else _world.Input.SetState(GetMousePosition(), polledDown);
         _pointerOnlyChanges += _world.ChangeCount - before;
+    }
+
+    /// <summary>
+    /// Hands the pointer every press and release since the last frame, where each happened. If
+    /// raylib's polled state still disagrees after two frames without a recorded event, an event
+    /// was missed (read before recording began, or dropped) and the polled state wins, so the
+    /// pointer is never left stuck down or up.
+    /// </summary>
+    private void ReadRecordedButtons(bool polledDown)
+    {
+        _buttonEvents.Clear();
+        X11ButtonRecorder.TakeInto(_buttonEvents);
+        foreach (var (screen, down) in _buttonEvents)
+        {
+            _world.Input.AddTransition(screen, down);
+            _recordedDown = down;
+        }
+        if (_buttonEvents.Count > 0 || polledDown == _recordedDown) _disagreeingFrames = 0;
+        else if (++_disagreeingFrames >= 2)
+        {
+            _recordedDown = polledDown;
+            _disagreeingFrames = 0;
+        }
+        _world.Input.SetState(GetMousePosition(), _recordedDown);
+    }
+
+    /// <summary>While a script drives the pointer, the real button's events are dropped.</summary>
+    private void ForgetRecordedButtons(bool polledDown)
+    {
+        _buttonEvents.Clear();
+        X11ButtonRecorder.TakeInto(_buttonEvents);
+        _recordedDown = polledDown;
+        _disagreeingFrames = 0;
     }
 
     private void ReadKeyboard()
@@ -252,6 +295,7 @@ public sealed class WindowHost : IDisposable
         _fonts?.Dispose();
         _textures?.Dispose();
         _audio.Dispose();
+        X11ButtonRecorder.Uninstall();
         if (IsOpen) CloseWindow();
         IsOpen = false;
     }

@@ -99,7 +99,21 @@ public static class SmokeRunner
         return work;
     }
 
-    private static SmokeResult Start(string work, string[] args, string? display, TimeSpan timeout)
+    /// <summary>
+    /// Starts the program without a script, so that the real mouse (xdotool through the X server)
+    /// drives it; the caller stops it. Skips the test when no display can be had.
+    /// </summary>
+    public static RunningProgram Launch(params string[] args)
+    {
+        var display = TestDisplay.Require();
+        var work = NewWorkFolder();
+        var (start, dataDir) = StartInfo(work, args, display);
+        Slots.Wait();
+        try { return new RunningProgram(Process.Start(start)!, work, dataDir, display, Slots); }
+        catch { Slots.Release(); throw; }
+    }
+
+    private static (ProcessStartInfo Start, string DataDir) StartInfo(string work, string[] args, string? display)
     {
         Assert.True(File.Exists(ProgramDll), $"the program is not built at {ProgramDll}");
         var dataDir = Path.Combine(work, "data");
@@ -123,7 +137,12 @@ public static class SmokeRunner
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["PIPIT_ASSETS"] = FindAssets();
         start.Environment.Remove("XDG_DATA_HOME");
+        return (start, dataDir);
+    }
 
+    private static SmokeResult Start(string work, string[] args, string? display, TimeSpan timeout)
+    {
+        var (start, dataDir) = StartInfo(work, args, display);
         Slots.Wait();
         try
         {

@@ -48,7 +48,6 @@ public sealed class PointerInput
     public void AddTransition(Vector2 screenPosition, bool down)
     {
         _transitions.Add((screenPosition, down));
-        _world.MarkChanged();
     }
 
     /// <summary>The topmost object whose enabled hit target contains the world point.</summary>
