@@ -19,6 +19,11 @@ public sealed class PointerInput
     private SceneObject? _pressed;
     private Button? _pressedButton;
     private Vector2 _lastDelivered;
+    private Vector2 _pressScreen;
+
+    // A release this close to its press (in screen pixels) is a tap in place: it clicks the button
+    // it pressed even if that button moved away under the finger or another slid over it.
+    private const float TapSlop = 12f;
     private readonly List<(Vector2 Screen, bool Down)> _transitions = new();
     private Vector2 _hoverScreen = new(float.NaN);
     private long _hoverChange = -1;
@@ -104,7 +109,7 @@ public sealed class PointerInput
         _pressedButton = _pressed?.GetComponent<Button>() is { IsClickable: true } b ? b : null;
         if (_pressedButton != null) _pressedButton.IsPressed = true;
         _world.Keyboard.Focus(_pressed?.GetComponent<InputField>());
-        _lastDelivered = _screen;
+        _lastDelivered = _pressScreen = _screen;
         if (_pressed != null) Call(_pressed, Phase.Down, EventAt(_screen));
         _world.MarkChanged();
     }
@@ -129,7 +134,9 @@ public sealed class PointerInput
             if (_screen != _lastDelivered) Call(pressed, Phase.Drag, EventAt(_screen));
             if (!pressed.IsDestroyed) Call(pressed, Phase.Up, EventAt(_screen));
         }
-        if (button is { IsClickable: true } && HitTest(WorldPoint(_screen)) == button.SceneObject) button.Click();
+        if (button is { IsClickable: true }
+            && (Vector2.Distance(_screen, _pressScreen) <= TapSlop || HitTest(WorldPoint(_screen)) == button.SceneObject))
+            button.Click();
         _world.MarkChanged();
     }
 

@@ -75,6 +75,25 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_tap_in_place_clicks_the_button_it_pressed_though_the_button_moved_away_or_another_slid_over_it()
+    {
+        using var host = Hosts.Empty();
+        var canvas = host.World.Scenes.ActiveScene.CreateCanvas();
+        var clicked = new List<string>();
+        var moving = canvas.Child("Moving", 0, 0, 200, 200);
+        moving.AddButton(() => clicked.Add("Moving"));
+        var other = canvas.Child("Other", 400, 0, 200, 200);
+        other.AddButton(() => clicked.Add("Other"));
+
+        host.Press(Vector2.Zero);
+        other.Transform.LocalPosition = Vector3.Zero; // slides over the finger, drawn in front
+        moving.Transform.LocalPosition = new Vector3(-600, 0, 0);
+        host.Frame();
+        host.Release();
+        Assert.Equal(["Moving"], clicked);
+    }
+
+    [Fact]
     public void An_input_field_takes_typed_digits_when_focused_by_a_tap()
     {
         using var host = Hosts.Empty();
