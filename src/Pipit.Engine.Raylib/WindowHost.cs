@@ -36,8 +36,7 @@ public sealed class WindowHost : IDisposable
     private int? _exitCode;
     private bool _cursorIsHand;
     private readonly List<(Vector2 Screen, bool Down)> _buttonEvents = new();
-    private bool _recordedDown;
-    private int _disagreeingFrames;
+    private readonly RecordedButtonState _recordedButton = new();
     private (bool Focused, bool Minimized) _wasShown;
 
     /// <summary>The exit status when no window could be opened.</summary>
@@ -240,12 +239,7 @@ public sealed class WindowHost : IDisposable
         _pointerOnlyChanges += _world.ChangeCount - before;
     }
 
-    /// <summary>
-    /// Hands the pointer every press and release since the last frame, where each happened. If
-    /// raylib's polled state still disagrees after two frames without a recorded event, an event
-    /// was missed (read before recording began, or dropped) and the polled state wins, so the
-    /// pointer is never left stuck down or up.
-    /// </summary>
+    /// <summary>Hands the pointer every press and release since the last frame, each where it happened.</summary>
     private void ReadRecordedButtons(bool polledDown)
     {
         _buttonEvents.Clear();
@@ -253,15 +247,9 @@ public sealed class WindowHost : IDisposable
         foreach (var (screen, down) in _buttonEvents)
         {
             _world.Input.AddTransition(screen, down);
-            _recordedDown = down;
+            _recordedButton.Saw(down);
         }
-        if (_buttonEvents.Count > 0 || polledDown == _recordedDown) _disagreeingFrames = 0;
-        else if (++_disagreeingFrames >= 2)
-        {
-            _recordedDown = polledDown;
-            _disagreeingFrames = 0;
-        }
-        _world.Input.SetState(GetMousePosition(), _recordedDown);
+        _world.Input.SetState(GetMousePosition(), _recordedButton.Settle(polledDown));
     }
 
     /// <summary>While a script drives the pointer, the real button's events are dropped.</summary>
@@ -269,8 +257,7 @@ public sealed class WindowHost : IDisposable
     {
         _buttonEvents.Clear();
         X11ButtonRecorder.TakeInto(_buttonEvents);
-        _recordedDown = polledDown;
-        _disagreeingFrames = 0;
+        _recordedButton.Reset(polledDown);
     }
 
     private void ReadKeyboard()
