@@ -10,6 +10,7 @@ public sealed class RunningProgram : IDisposable
 {
     private readonly Process _process;
     private readonly SemaphoreSlim _slot;
+    private readonly System.Text.StringBuilder _stderr = new();
 
     internal RunningProgram(Process process, string workFolder, string dataFolder, string display, SemaphoreSlim slot)
     {
@@ -19,7 +20,7 @@ public sealed class RunningProgram : IDisposable
         DataFolder = dataFolder;
         Display = display;
         _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -28,6 +29,15 @@ public sealed class RunningProgram : IDisposable
     public string DataFolder { get; }
     public string Display { get; }
     public bool HasExited => _process.HasExited;
+
+    /// <summary>What the program wrote to standard error so far, and its exit code if it ended.</summary>
+    public string Stderr
+    {
+        get
+        {
+            lock (_stderr) return (_process.HasExited ? $"exited with {_process.ExitCode}\n" : "") + _stderr;
+        }
+    }
 
     public string Log
     {
