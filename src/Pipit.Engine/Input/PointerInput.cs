@@ -18,13 +18,13 @@ public sealed class PointerInput
     private bool _wasDown;
     private SceneObject? _pressed;
     private Button? _pressedButton;
-    private Vector2 _lastDelivered;
+    private readonly List<(Vector2 Screen, bool Down)> _transitions = new();
     private Vector2 _pressScreen;
+    private Vector2 _lastDelivered;
 
     // A release this close to its press (in screen pixels) is a tap in place: it clicks the button
     // it pressed even if that button moved away under the finger or another slid over it.
     private const float TapSlop = 12f;
-    private readonly List<(Vector2 Screen, bool Down)> _transitions = new();
     private Vector2 _hoverScreen = new(float.NaN);
     private long _hoverChange = -1;
 
@@ -50,10 +50,7 @@ public sealed class PointerInput
     /// A press (down) or release seen since the last frame, at the screen point where it happened.
     /// The next frame handles these in order before the state given by SetState.
     /// </summary>
-    public void AddTransition(Vector2 screenPosition, bool down)
-    {
-        _transitions.Add((screenPosition, down));
-    }
+    public void AddTransition(Vector2 screenPosition, bool down) => _transitions.Add((screenPosition, down));
 
     /// <summary>The topmost object whose enabled hit target contains the world point.</summary>
     public SceneObject? HitTest(Vector2 worldPoint)
