@@ -35,6 +35,8 @@ public sealed class WindowHost : IDisposable
     private (float X, float Y, float Width, float Height) _viewport;
     private int? _exitCode;
     private bool _cursorIsHand;
+    private readonly List<(Vector2 Screen, bool Down)> _buttonEvents = new();
+    private readonly RecordedButtonState _recordedButton = new();
     private (bool Focused, bool Minimized) _wasShown;
 
     /// <summary>The exit status when no window could be opened.</summary>
@@ -134,6 +136,7 @@ public sealed class WindowHost : IDisposable
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
         _world.Camera.Viewport = _viewport;
+        if (X11ButtonRecorder.Install()) _log.Write("pointer: every press and release is read from the X event queue");
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -249,10 +252,37 @@ public sealed class WindowHost : IDisposable
     private void ReadPointer()
     {
         var before = _world.ChangeCount;
-        if (PointerOverride is { } forced) _world.Input.SetState(forced.Screen, forced.Down);
+        var polledDown = GetTouchPointCount() > 0 || IsMouseButtonDown(MouseButton.Left);
+        if (PointerOverride is { } forced)
+        {
+            if (X11ButtonRecorder.IsInstalled) ForgetRecordedButtons(polledDown);
+            _world.Input.SetState(forced.Screen, forced.Down);
+        }
+        else if (X11ButtonRecorder.IsInstalled) ReadRecordedButtons(polledDown);
         else if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
-        else _world.Input.SetState(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        else _world.Input.SetState(GetMousePosition(), polledDown);
         _pointerOnlyChanges += _world.ChangeCount - before;
+    }
+
+    /// <summary>Hands the pointer every press and release since the last frame, each where it happened.</summary>
+    private void ReadRecordedButtons(bool polledDown)
+    {
+        _buttonEvents.Clear();
+        X11ButtonRecorder.TakeInto(_buttonEvents);
+        foreach (var (screen, down) in _buttonEvents)
+        {
+            _world.Input.AddTransition(screen, down);
+            _recordedButton.Saw(down);
+        }
+        _world.Input.SetState(GetMousePosition(), _recordedButton.Settle(polledDown));
+    }
+
+    /// <summary>While a script drives the pointer, the real button's events are dropped.</summary>
+    private void ForgetRecordedButtons(bool polledDown)
+    {
+        _buttonEvents.Clear();
+        X11ButtonRecorder.TakeInto(_buttonEvents);
+        _recordedButton.Reset(polledDown);
     }
 
     private void ReadKeyboard()
@@ -277,6 +307,7 @@ public sealed class WindowHost : IDisposable
         _fonts?.Dispose();
         _textures?.Dispose();
         _audio.Dispose();
+        X11ButtonRecorder.Uninstall();
         if (IsOpen) CloseWindow();
         IsOpen = false;
     }

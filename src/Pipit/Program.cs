@@ -126,6 +126,7 @@ namespace Pipit
                 MainThread = mainThread,
             });
             world.Time.TimeScale = options.TimeScale;
+            world.Scenes.SceneLoaded += scene => log.Write($"scene {scene.Name}");
 
             if (script is not null)
             {

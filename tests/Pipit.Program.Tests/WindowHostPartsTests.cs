@@ -47,3 +47,28 @@ public sealed class WindowHostPartsTests
         return line[6..].Split(' ').Where(p => p.Contains('=')).ToDictionary(p => p[..p.IndexOf('=')], p => p[(p.IndexOf('=') + 1)..]);
     }
 }
+
+/// <summary>The button state the window hands the pointer: recorded events first, the polled state as a safety net.</summary>
+public sealed class RecordedButtonStateTests
+{
+    // Each frame: the recorded events ("d" press, "u" release), then "/" and the polled state (0 or 1).
+    [Theory]
+    [InlineData("du/0", "0")]                  // a quick tap: both recorded, raylib saw nothing
+    [InlineData("d/1 /1 u/0", "110")]          // a press held, then let go
+    [InlineData("d/0 /1", "11")]               // recorded a poll before raylib took it in: no stray release
+    [InlineData("/1 /1 /1", "011")]            // a press never recorded: the polled state wins after two frames
+    [InlineData("d/1 /0 /0 /0", "1100")]       // a release never recorded: the pointer is not left stuck down
+    [InlineData("dud/1 /1", "11")]             // a tap and a new press in one frame
+    public void Recorded_events_decide_and_a_lasting_disagreement_with_the_polled_state_is_settled(string frames, string expected)
+    {
+        var state = new RecordedButtonState();
+        var seen = "";
+        foreach (var frame in frames.Split(' '))
+        {
+            var (events, polled) = (frame[..frame.IndexOf('/')], frame[^1] == '1');
+            foreach (var e in events) state.Saw(e == 'd');
+            seen += state.Settle(polled) ? "1" : "0";
+        }
+        Assert.Equal(expected, seen);
+    }
+}

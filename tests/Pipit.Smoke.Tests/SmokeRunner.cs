@@ -108,8 +108,22 @@ public static class SmokeRunner
         return work;
     }
 
-    private static SmokeResult Start(string work, string[] args, string? display, TimeSpan timeout,
-        IReadOnlyDictionary<string, string>? environment = null, Action<string>? started = null)
+    /// <summary>
+    /// Starts the program without a script, so that the real mouse (xdotool through the X server)
+    /// drives it; the caller stops it. Skips the test when no display can be had.
+    /// </summary>
+    public static RunningProgram Launch(params string[] args)
+    {
+        var display = TestDisplay.Require();
+        var work = NewWorkFolder();
+        var (start, dataDir) = StartInfo(work, args, display);
+        Slots.Wait();
+        try { return new RunningProgram(Process.Start(start)!, work, dataDir, display, Slots); }
+        catch { Slots.Release(); throw; }
+    }
+
+    private static (ProcessStartInfo Start, string DataDir) StartInfo(string work, string[] args, string? display,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Assert.True(File.Exists(ProgramDll), $"the program is not built at {ProgramDll}");
         var dataDir = Path.Combine(work, "data");
@@ -134,7 +148,13 @@ public static class SmokeRunner
         start.Environment["PIPIT_ASSETS"] = FindAssets();
         start.Environment.Remove("XDG_DATA_HOME");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        return (start, dataDir);
+    }
 
+    private static SmokeResult Start(string work, string[] args, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null, Action<string>? started = null)
+    {
+        var (start, dataDir) = StartInfo(work, args, display, environment);
         Slots.Wait();
         try
         {

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Pipit.Engine;
 
 /// <summary>
-/// One pointer (the mouse or the first touch). The host reports its screen position and whether
-/// it is down before each frame; the frame turns that into pointer down on the topmost hit
-/// target, drag every frame while held and up wherever it is released, plus button clicks.
+/// One pointer (the mouse or the first touch). Before each frame the host reports the presses and
+/// releases it saw since the last frame, in order and where each happened (when it can), then the
+/// pointer's screen position and whether it is down now. The frame turns that into pointer down on
+/// the topmost hit target, drag every frame while held and up wherever it is released, plus
+/// button clicks; a press and a release within one frame are a whole tap.
 /// </summary>
 public sealed class PointerInput
 {
@@ -16,6 +18,13 @@ public sealed class PointerInput
     private bool _wasDown;
     private SceneObject? _pressed;
     private Button? _pressedButton;
+    private readonly List<(Vector2 Screen, bool Down)> _transitions = new();
+    private Vector2 _pressScreen;
+    private Vector2 _lastDelivered;
+
+    // A release this close to its press (in screen pixels) is a tap in place: it clicks the button
+    // it pressed even if that button moved away under the finger or another slid over it.
+    private const float TapSlop = 12f;
     private Vector2 _hoverScreen = new(float.NaN);
     private long _hoverChange = -1;
 
@@ -37,6 +46,12 @@ public sealed class PointerInput
         _down = down;
     }
 
+    /// <summary>
+    /// A press (down) or release seen since the last frame, at the screen point where it happened.
+    /// The next frame handles these in order before the state given by SetState.
+    /// </summary>
+    public void AddTransition(Vector2 screenPosition, bool down) => _transitions.Add((screenPosition, down));
+
     /// <summary>The topmost object whose enabled hit target contains the world point.</summary>
     public SceneObject? HitTest(Vector2 worldPoint)
     {
@@ -52,41 +67,74 @@ public sealed class PointerInput
 
     internal void Dispatch()
     {
-        var world = _world.Camera.ScreenToWorldPoint(new Vector3(_screen, 0));
-        var e = new PointerEvent(_screen, world);
-        var point = new Vector2(world.X, world.Y);
+        var pressedThisFrame = false;
+        var current = _screen;
+        foreach (var (screen, down) in _transitions)
+        {
+            if (down == _wasDown) continue; // a repeat of the state already held changes nothing
+            _screen = screen;
+            if (down) { PressHere(); pressedThisFrame = true; }
+            else ReleaseHere();
+        }
+        _transitions.Clear();
+        _screen = current;
 
-        if (_down && !_wasDown)
-        {
-            _pressed = HitTest(point);
-            _pressedButton = _pressed?.GetComponent<Button>() is { IsClickable: true } b ? b : null;
-            if (_pressedButton != null) _pressedButton.IsPressed = true;
-            _world.Keyboard.Focus(_pressed?.GetComponent<InputField>());
-            if (_pressed != null) Call(_pressed, Phase.Down, e);
-            _world.MarkChanged();
-        }
-        else if (_down && _wasDown)
-        {
-            if (_pressed is { IsDestroyed: false }) Call(_pressed, Phase.Drag, e);
-        }
-        else if (!_down && _wasDown)
-        {
-            var pressed = _pressed;
-            var button = _pressedButton;
-            _pressed = null;
-            _pressedButton = null;
-            if (button != null) button.IsPressed = false;
-            if (pressed is { IsDestroyed: false }) Call(pressed, Phase.Up, e);
-            if (button is { IsClickable: true } && HitTest(point) == button.SceneObject) button.Click();
-            _world.MarkChanged();
-        }
-        _wasDown = _down;
+        // The host's state now: any change the transitions did not account for happens here.
+        if (_down && !_wasDown) PressHere();
+        else if (!_down && _wasDown) ReleaseHere();
+        else if (_down && !pressedThisFrame) Drag();
 
         // Hover only needs a new hit test when the pointer or the scene moved.
         if (_down) SetHovered(_pressed);
-        else if (_screen != _hoverScreen || _world.ChangeCount != _hoverChange) SetHovered(HitTest(point));
+        else if (_screen != _hoverScreen || _world.ChangeCount != _hoverChange) SetHovered(HitTest(WorldPoint(_screen)));
         _hoverScreen = _screen;
         _hoverChange = _world.ChangeCount;
+    }
+
+    private Vector2 WorldPoint(Vector2 screen)
+    {
+        var w = _world.Camera.ScreenToWorldPoint(new Vector3(screen, 0));
+        return new Vector2(w.X, w.Y);
+    }
+
+    private PointerEvent EventAt(Vector2 screen) => new(screen, _world.Camera.ScreenToWorldPoint(new Vector3(screen, 0)));
+
+    private void PressHere()
+    {
+        _wasDown = true;
+        _pressed = HitTest(WorldPoint(_screen));
+        _pressedButton = _pressed?.GetComponent<Button>() is { IsClickable: true } b ? b : null;
+        if (_pressedButton != null) _pressedButton.IsPressed = true;
+        _world.Keyboard.Focus(_pressed?.GetComponent<InputField>());
+        _lastDelivered = _pressScreen = _screen;
+        if (_pressed != null) Call(_pressed, Phase.Down, EventAt(_screen));
+        _world.MarkChanged();
+    }
+
+    private void Drag()
+    {
+        _lastDelivered = _screen;
+        if (_pressed is { IsDestroyed: false }) Call(_pressed, Phase.Drag, EventAt(_screen));
+    }
+
+    private void ReleaseHere()
+    {
+        _wasDown = false;
+        var pressed = _pressed;
+        var button = _pressedButton;
+        _pressed = null;
+        _pressedButton = null;
+        if (button != null) button.IsPressed = false;
+        if (pressed is { IsDestroyed: false })
+        {
+            // A piece that moved with the pointer since its last drag follows to where it is let go.
+            if (_screen != _lastDelivered) Call(pressed, Phase.Drag, EventAt(_screen));
+            if (!pressed.IsDestroyed) Call(pressed, Phase.Up, EventAt(_screen));
+        }
+        if (button is { IsClickable: true }
+            && (Vector2.Distance(_screen, _pressScreen) <= TapSlop || HitTest(WorldPoint(_screen)) == button.SceneObject))
+            button.Click();
+        _world.MarkChanged();
     }
 
     private void SetHovered(SceneObject? hovered)

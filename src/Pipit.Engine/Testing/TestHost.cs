@@ -138,6 +138,18 @@ public sealed class TestHost : IDisposable
 
     public void Press(string name) => Press(PositionOf(name));
 
+    /// <summary>A press and a release that both happen between two frames (a quick click, a touchpad tap).</summary>
+    public void QuickTap(Vector2 worldPoint)
+    {
+        var screen = ScreenPoint(worldPoint);
+        World.Input.AddTransition(screen, true);
+        World.Input.AddTransition(screen, false);
+        World.Input.SetState(screen, false);
+        Frame();
+    }
+
+    public void QuickTap(string name) => QuickTap(PositionOf(name));
+
     public void Press(Vector2 worldPoint)
     {
         SetPointer(worldPoint, true);
@@ -186,11 +198,9 @@ public sealed class TestHost : IDisposable
         get { var w = World.Input.WorldPosition; return new Vector2(w.X, w.Y); }
     }
 
-    private void SetPointer(Vector2 worldPoint, bool down)
-    {
-        var screen = World.Camera.WorldToScreenPoint(new Vector3(worldPoint, 0));
-        World.Input.SetState(screen, down);
-    }
+    public Vector2 ScreenPoint(Vector2 worldPoint) => World.Camera.WorldToScreenPoint(new Vector3(worldPoint, 0));
+
+    private void SetPointer(Vector2 worldPoint, bool down) => World.Input.SetState(ScreenPoint(worldPoint), down);
 
     // ---- recordings ----
 

@@ -75,6 +75,25 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_tap_in_place_clicks_the_button_it_pressed_though_the_button_moved_away_or_another_slid_over_it()
+    {
+        using var host = Hosts.Empty();
+        var canvas = host.World.Scenes.ActiveScene.CreateCanvas();
+        var clicked = new List<string>();
+        var moving = canvas.Child("Moving", 0, 0, 200, 200);
+        moving.AddButton(() => clicked.Add("Moving"));
+        var other = canvas.Child("Other", 400, 0, 200, 200);
+        other.AddButton(() => clicked.Add("Other"));
+
+        host.Press(Vector2.Zero);
+        other.Transform.LocalPosition = Vector3.Zero; // slides over the finger, drawn in front
+        moving.Transform.LocalPosition = new Vector3(-600, 0, 0);
+        host.Frame();
+        host.Release();
+        Assert.Equal(["Moving"], clicked);
+    }
+
+    [Fact]
     public void An_input_field_takes_typed_digits_when_focused_by_a_tap()
     {
         using var host = Hosts.Empty();
@@ -93,6 +112,66 @@ public class PointerTests
         host.World.Keyboard.Backspace();
         host.Type("ENTER");
         Assert.Equal("201", submitted);
+    }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_a_whole_tap_and_a_click()
+    {
+        using var host = Hosts.Empty();
+        var ear = Piece(host, "piece", 0, 0).AddComponent<Ear>();
+        var canvas = host.World.Scenes.ActiveScene.CreateCanvas();
+        var clicks = 0;
+        canvas.Child("Play", 400, 0, 200, 100).AddButton(() => clicks++);
+
+        host.QuickTap(Vector2.Zero);
+        Assert.Equal(["down", "up"], ear.Heard);
+        host.QuickTap("Play");
+        host.QuickTap("Play");
+        Assert.Equal(2, clicks);
+        Assert.False(host.World.Input.IsDown);
+    }
+
+    [Fact]
+    public void A_press_goes_to_the_piece_under_the_point_where_it_happened_not_where_the_pointer_is_now()
+    {
+        using var host = Hosts.Empty();
+        var first = Piece(host, "first", 0, 0).AddComponent<Ear>();
+        var neighbour = Piece(host, "neighbour", 2, 0).AddComponent<Ear>();
+
+        // Pressed on the first piece, and the pointer already moved over its neighbour by the frame.
+        host.World.Input.AddTransition(host.ScreenPoint(Vector2.Zero), true);
+        host.World.Input.SetState(host.ScreenPoint(new Vector2(2, 0)), true);
+        host.Frame();
+        host.Frame();
+        Assert.Equal(["down", "drag"], first.Heard);
+        Assert.Equal(new Vector3(2, 0, 0), Round(first.LastWorld));
+        Assert.Empty(neighbour.Heard);
+
+        // Moved and let go within one frame: the piece hears the move before the release.
+        host.World.Input.AddTransition(host.ScreenPoint(new Vector2(5, 1)), false);
+        host.World.Input.SetState(host.ScreenPoint(new Vector2(6, 1)), false);
+        host.Frame();
+        Assert.Equal(["down", "drag", "drag", "up"], first.Heard);
+        Assert.Equal(new Vector3(5, 1, 0), Round(first.LastWorld));
+    }
+
+    [Theory]
+    [InlineData("down up down", true, "down up down")]            // a tap, then pressed again and held
+    [InlineData("down up down up", false, "down up down up")]     // two taps in one frame
+    [InlineData("down down up", false, "down up")]                // a repeated state changes nothing
+    [InlineData("down up", true, "down up down")]                 // the state now says held: pressed again
+    [InlineData("", true, "down")]                                // nothing seen: the state alone decides
+    public void Several_presses_and_releases_in_one_frame_are_handled_in_order(string seen, bool downNow, string heard)
+    {
+        using var host = Hosts.Empty();
+        var ear = Piece(host, "piece", 0, 0).AddComponent<Ear>();
+        var at = host.ScreenPoint(Vector2.Zero);
+        foreach (var word in seen.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            host.World.Input.AddTransition(at, word == "down");
+        host.World.Input.SetState(at, downNow);
+        host.Frame();
+        Assert.Equal(heard.Split(' '), ear.Heard);
+        Assert.Equal(downNow, host.World.Input.IsDown);
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class FirstLetterGameTests : IDisposable
     }
 
     [Fact]
-    public void A_question_played_through_wrong_tile_tile_left_lying_then_the_right_one()
+    public void A_question_played_through_wrong_tile_then_the_right_one()
     {
         OnlyWord("apple");
         NewQuestion();
@@ -93,14 +93,6 @@ public sealed class FirstLetterGameTests : IDisposable
         _stage.DropOn(Tile(WrongTile), "drop target");
         Assert.Equal(DragGameStage.WrongFeedback, _stage.FeedbackSince(mark));
         Assert.Equal(homes[WrongTile], Game.btnObject[WrongTile].Transform.Position);
-
-        // A tile let go one unit or more from the target stays where it was left, without a word.
-        mark = _stage.Mark;
-        var lying = target + new Vector2(-1.0f, 0);
-        _stage.ReleaseExactlyAt(Tile(WrongTile), lying);
-        _stage.ReleaseExactlyAt(Tile(Game.answerPick), target + new Vector2(0, 1.0f));
-        Assert.Empty(_stage.FeedbackSince(mark));
-        Assert.Equal(lying, _stage.At(Tile(WrongTile)));
 
         // The right tile stays on the target, every tile is locked, and the question ends 1.5 s later.
         mark = _stage.Mark;
@@ -125,6 +117,43 @@ public sealed class FirstLetterGameTests : IDisposable
 
         NewQuestion();
         Assert.All(Game.btnObject, t => Assert.True(t.Require<DragScript>().Enabled));
+    }
+
+    // The target is a box of 2.7 world units; a tile counts when its centre is on it, or just outside.
+    [Theory]
+    [InlineData("on the middle", true)]
+    [InlineData("overlapping the edge", true)]
+    [InlineData("just beside", false)]
+    [InlineData("on the word", false)]
+    [InlineData("on another tile", false)]
+    public void The_right_tile_answers_when_its_centre_is_on_the_target_and_anywhere_else_goes_home_without_a_word(string where, bool answers)
+    {
+        OnlyWord("car");
+        NewQuestion();
+        var right = Game.answerPick;
+        var other = (right + 1) % 5;
+        var home = _stage.Host.Get(Tile(right)).Transform.Position;
+        var target = _stage.At("drop target");
+        Assert.Equal(new Vector2(2.7f, 2.7f), _stage.Host.Get("drop target").Transform.WorldSize);
+        var point = where switch
+        {
+            "on the middle" => target,
+            "overlapping the edge" => target + new Vector2(-1.4f, 0.3f),
+            "just beside" => target + new Vector2(-1.5f, 0),
+            "on the word" => _stage.At("first letter word"),
+            _ => _stage.At(Tile(other)),
+        };
+
+        var mark = _stage.Mark;
+        _stage.DropAt(Tile(right), point);
+        if (answers)
+        {
+            Assert.Equal(DragGameStage.RightFeedback, _stage.FeedbackSince(mark));
+            return;
+        }
+        Assert.Empty(_stage.FeedbackSince(mark));
+        Assert.Equal(home, Game.btnObject[right].Transform.Position);
+        Assert.Equal("_ar", ShownWord);
     }
 
     [Theory]

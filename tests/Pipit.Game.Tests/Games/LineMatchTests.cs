@@ -280,24 +280,26 @@ public sealed class LineMatchTests
         Assert.Equal(1, stage.LinesOnBoard);
     }
 
+    // Labels are pills of 3.63 by 1.5 world units, pictures rounded cards of 1.68 (corner radius 0.4).
     [Theory]
-    [InlineData("label", 0.99f, true)]
-    [InlineData("label", 1.0f, false)]
-    [InlineData("picture", 0.99f, true)]
-    [InlineData("picture", 1.0f, false)]
-    public void A_line_joins_only_when_it_ends_less_than_one_unit_from_the_partner(string pressed, float distance, bool joins)
+    [InlineData("picture", 1.65f, 0f, true)]      // on the pill's end, 110 px from the word
+    [InlineData("picture", -1.85f, 0.3f, true)]   // a hair past the pill's other end
+    [InlineData("picture", 1.75f, 0.7f, false)]   // beside the pill's rounded corner
+    [InlineData("picture", 1.97f, 0f, false)]     // beyond the pill's end
+    [InlineData("picture", 0f, 0.9f, false)]      // above the pill
+    [InlineData("label", -0.8f, 0.5f, true)]      // on the card's edge
+    [InlineData("label", -0.99f, 0f, false)]      // beyond the card's edge
+    [InlineData("label", -0.8f, 0.8f, false)]     // outside the card's rounded corner
+    public void A_line_joins_when_it_ends_on_the_partner_as_drawn_and_not_beside_it(string pressed, float dx, float dy, bool joins)
     {
         using var stage = new Stage(Shapes);
         stage.StartQuestion();
         var piece = pressed == "label" ? stage.LabelObject(0) : stage.PictureObject(0);
         var partner = pressed == "label" ? stage.PictureObject(0) : stage.LabelObject(0);
-        // Towards the middle of the board, so the sum stays exact in floating point.
-        var towards = pressed == "label" ? -1f : 1f;
+        var drawn = pressed == "label" ? new Vector2(1.68f, 1.68f) : new Vector2(3.63f, 1.5f);
+        Assert.True(Vector2.Distance(drawn, partner.Transform.WorldSize) < 1e-3, $"the partner is drawn {partner.Transform.WorldSize}");
         var q = partner.Transform.Position;
-        var end = new Vector3(q.X + towards * distance, q.Y, 0);
-        var apart = Vector2.Distance(new Vector2(end.X, end.Y), new Vector2(q.X, q.Y));
-        Assert.Equal(distance, apart, 0.0001f);
-        if (distance == 1f) Assert.Equal(1f, apart); // the boundary itself, exactly
+        var end = new Vector3(q.X + dx, q.Y + dy, 0);
 
         var mark = stage.Mark;
         stage.Host.Bus.Send(Msg.ShapeGameDown, piece);

@@ -109,26 +109,27 @@ public sealed class MissingNumGameTests : IDisposable
         Assert.All(Enumerable.Range(0, 5), i => Assert.True(_stage.Host.Get<DragScript>(Piece(i)).Enabled));
     }
 
-    public enum Drop { DecoyOnFirstBox, RightPieceOnOtherBox, RightPieceOneUnitAway, RightPieceJustInside, OnTheFloor }
+    public enum Drop { DecoyOnFirstBox, RightPieceOnOtherBox, RightPieceCoveringMostOfItsBox, RightPieceJustBesideItsBox, OnTheFloor }
 
     [Theory]
     [InlineData(Drop.DecoyOnFirstBox, false)]
     [InlineData(Drop.RightPieceOnOtherBox, false)]
-    [InlineData(Drop.RightPieceOneUnitAway, false)]
-    [InlineData(Drop.RightPieceJustInside, true)]
+    [InlineData(Drop.RightPieceCoveringMostOfItsBox, true)]
+    [InlineData(Drop.RightPieceJustBesideItsBox, false)]
     [InlineData(Drop.OnTheFloor, false)]
-    public void A_drop_fills_only_its_own_box_from_less_than_one_unit_and_otherwise_jumps_home(Drop drop, bool fills)
+    public void A_drop_fills_only_its_own_box_when_the_piece_centre_is_on_it_and_otherwise_jumps_home(Drop drop, bool fills)
     {
         NewQuestion();
         var g = Game;
         var decoy = Enumerable.Range(0, 5).First(i => i != g.pickbtn1 && i != g.pickbtn2);
         var box1 = _stage.At(Place(g.pick1));
+        Assert.Equal(new Vector2(2.2f, 2.2f), _stage.Host.Get(Place(g.pick1)).Transform.WorldSize);
         var (piece, point) = drop switch
         {
             Drop.DecoyOnFirstBox => (decoy, box1),
             Drop.RightPieceOnOtherBox => (g.pickbtn1, _stage.At(Place(g.pick2))),
-            Drop.RightPieceOneUnitAway => (g.pickbtn1, box1 + new Vector2(0, -1.0f)),
-            Drop.RightPieceJustInside => (g.pickbtn1, box1 + new Vector2(0, -0.99f)),
+            Drop.RightPieceCoveringMostOfItsBox => (g.pickbtn1, box1 + new Vector2(0.825f, -0.675f)), // 55, 45 px off
+            Drop.RightPieceJustBesideItsBox => (g.pickbtn1, box1 + new Vector2(0, -1.25f)),
             _ => (g.pickbtn1, new Vector2(-5, 3)),
         };
         var home = _stage.Host.Get(Piece(piece)).Transform.Position;

@@ -129,6 +129,31 @@ public sealed class SizeGameTests
     }
 
     [Theory]
+    [InlineData(Msg.SizeGame)]
+    [InlineData(Msg.MostLeastGame)]
+    public void A_tap_during_the_fly_in_is_judged_on_the_card_pressed_though_its_neighbour_slides_over_the_finger(string name)
+    {
+        var (scene, game, _) = Open(name);
+        using var __ = scene;
+        scene.Start();
+        scene.Host.Step(0.5);
+        // On card 0 just left of card 1, which is drawn in front of it and flying left over the spot.
+        var card0 = game.bubbles[0].Transform;
+        var card1 = game.bubbles[1].Transform;
+        var spot = new Vector2(card1.Position.X - card1.WorldSize.X / 2 - 0.2f, card0.Position.Y);
+        Assert.Same(game.bubbles[0], scene.Host.World.Input.HitTest(spot));
+
+        var since = scene.Host.Messages.Count;
+        scene.Host.Press(spot);
+        scene.Host.StepFrames(3); // a child's tap takes a tenth of a second
+        Assert.Same(game.bubbles[1], scene.Host.World.Input.HitTest(spot));
+        scene.Host.Release();
+
+        var judged = scene.Host.TypesSince(since, Msg.OnWrong, Msg.OnCorrect);
+        Assert.Equal([game.answer == 0 ? Msg.OnCorrect : Msg.OnWrong], judged);
+    }
+
+    [Theory]
     [InlineData(Msg.SizeGame, 0.1)]
     [InlineData(Msg.SizeGame, 0.6)]
     [InlineData(Msg.SizeGame, 2.0)]

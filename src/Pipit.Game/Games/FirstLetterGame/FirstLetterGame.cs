@@ -8,12 +8,13 @@ namespace Pipit.Game.Games.FirstLetterGame;
 /// <summary>
 /// Level 5: a picture, its word with the first letter blanked, and five letter tiles. The child
 /// drags the tile with the word's first letter onto the drop target; a wrong tile dropped there
-/// jumps home, the right one stays and ends the question after a short pause.
+/// jumps home, the right one stays and ends the question after a short pause. A tile let go
+/// anywhere else goes home too, without a word: left lying, it would hide the word, another
+/// tile or the placed answer.
 /// </summary>
 public sealed class FirstLetterGame : Component
 {
     public const string Question = "Drag the first letter into place";
-    public const float ReachDistance = 1.0f;
     public const float ClosingPause = 1.5f;
 
     // Scene values
@@ -113,10 +114,9 @@ public sealed class FirstLetterGame : Component
         if (btnPos is null || dropBtn is null || n < 0 || n >= btnObject.Length || _closing) return;
         var tile = btnObject[n];
         var at = tile.Transform.Position;
-        if (PlaneDistance(at, dropBtn.Transform.Position) >= ReachDistance)
+        if (!DropReach.Reaches(at, dropBtn))
         {
-            // Left lying on the board is fine; outside the play area it would be hidden or out of reach.
-            if (!Scenes.GameSceneKit.IsInPlayArea(at)) tile.Transform.Position = btnPos[n];
+            tile.Transform.Position = btnPos[n];
             return;
         }
 
@@ -153,8 +153,6 @@ public sealed class FirstLetterGame : Component
     {
         if (tile.GetComponent<DragScript>() is { } drag) drag.Enabled = on;
     }
-
-    private static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
 
     private static bool AreDistinct(int[] values)

@@ -7,8 +7,8 @@ namespace Pipit.Game.Games.LineMatching;
 
 /// <summary>
 /// Four word labels that stay put and four pictures in shuffled places; the child draws a line
-/// from a label to the picture it names (or back). A line that ends within one world unit of the
-/// pressed piece's partner turns the joined colour and stays; any other line is removed. The
+/// from a label to the picture it names (or back). A line that ends on the pressed piece's
+/// partner as drawn (DropReach) turns the joined colour and stays; any other line is removed. The
 /// fourth join closes the question two seconds later. The pieces never move under the finger:
 /// their DragScripts relay down, drag and up here.
 /// The shape, number, object and colour games differ only in their names, texts and pictures.
@@ -16,7 +16,6 @@ namespace Pipit.Game.Games.LineMatching;
 public abstract class LineMatchGame : Component
 {
     public const int Pairs = 4;
-    public const float JoinDistance = 1.0f;
     public const float LineDepth = -2f;
     public const float LabelResizeDelay = 0.3f;
     public static readonly Vector2 LabelColliderSize = new(121, 50);
@@ -223,8 +222,7 @@ public abstract class LineMatchGame : Component
         };
         if (partner != null)
         {
-            var q = partner.Transform.Position;
-            if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(q.X, q.Y)) >= JoinDistance)
+            if (!DropReach.Reaches(p, partner))
             {
                 Bus.Send(Msg.AUDIOFXWRONG, 1, 0f, this);
                 Bus.Send(Msg.OnWrong, 1, 0f, this);

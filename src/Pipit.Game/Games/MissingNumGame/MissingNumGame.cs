@@ -12,7 +12,6 @@ namespace Pipit.Game.Games.MissingNumGame;
 public sealed class MissingNumGame : Component
 {
     public const string Question = "Find the missing numbers";
-    public const float ReachDistance = 1.0f;
     public const float NextQuestionDelay = 1f;
     private const float PopScale = 1.2f, PopSeconds = 0.15f; // a filled box swells a little and settles
 
@@ -115,12 +114,12 @@ public sealed class MissingNumGame : Component
         var piece = btnObject[n];
         var at = piece.Transform.Position;
 
-        if (PlaneDistance(at, imagesObject[pick1].Transform.Position) < ReachDistance && n == pickbtn1 && !correct1)
+        if (DropReach.Reaches(at, imagesObject[pick1]) && n == pickbtn1 && !correct1)
         {
             correct1 = true;
             FillBox(pick1, pickbtn1, n);
         }
-        else if (PlaneDistance(at, imagesObject[pick2].Transform.Position) < ReachDistance && n == pickbtn2 && !correct2)
+        else if (DropReach.Reaches(at, imagesObject[pick2]) && n == pickbtn2 && !correct2)
         {
             correct2 = true;
             FillBox(pick2, pickbtn2, n);
@@ -170,8 +169,6 @@ public sealed class MissingNumGame : Component
     /// <summary>The picture of a place or piece: its "Number" child when it has one (a piece's card is its own image).</summary>
     public static Image ImageOf(SceneObject obj)
         => obj.FindChild("Number")?.GetComponent<Image>() ?? obj.Require<Image>();
-
-    private static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
     private static bool AreDistinct(int[] values)
     {
