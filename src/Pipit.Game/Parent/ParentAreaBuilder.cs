@@ -63,8 +63,8 @@ public static class ParentAreaBuilder
         controller.musicText = music.Child("Music state", 175, 4, 140, 90);
         controller.musicText.AddText("On", 54, Theme.Berry, Theme.BoldFont);
 
-        card.Child("Version caption", -80, -410, 300, 70).AddText("Version", 44, Theme.Ink, Theme.Font, TextAlign.Right);
-        controller.vertext = card.Child("Version", 160, -410, 300, 70).AddText("", 44, Theme.Ink, Theme.BoldFont, TextAlign.Left);
+        card.Child("Version caption", -90, -405, 200, 70).AddText("Version", 48, Theme.Ink, Theme.Font);
+        controller.vertext = card.Child("Version", 90, -405, 200, 70).AddText("", 48, Theme.Ink, Theme.BoldFont);
         return panel;
     }
 
@@ -195,7 +195,8 @@ public static class ParentAreaBuilder
     private static (SceneObject Panel, SceneObject Card) Modal(SceneObject canvas, string name, float width, float height, byte shade = 110)
     {
         var panel = canvas.Child(name);
-        var cover = panel.Child(name + " shade", 0, 0, 1920, 1080);
+        // Larger than the screen, so that a shaken panel never shows the shade's edge.
+        var cover = panel.Child(name + " shade", 0, 0, 2400, 1500);
         cover.AddImage(null, new Color(31, 22, 56, shade));
         var blocker = cover.AddButton(() => { });
         blocker.Interactable = false;
