@@ -48,7 +48,7 @@ public sealed class ParentStage : IDisposable
     public SettingController Settings => Host.Get<SettingController>("SettingController");
     public RatePopup Rating => Host.Get<RatePopup>("RatePopup");
     public bool Shown(string panel) => Host.Find(panel) is { ActiveInHierarchy: true };
-    public string MusicLabel => Host.Get<TextLabel>("Music state").Text;
+    public string MusicLabel => Settings.musicText!.Require<TextLabel>().Text;
     public IReadOnlyList<string> Opened => Host.Platform.OpenedUrls;
 
     public void OpenSettings() => Host.Tap("Settings");
