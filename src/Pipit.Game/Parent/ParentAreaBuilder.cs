@@ -63,8 +63,8 @@ public static class ParentAreaBuilder
         controller.musicText = music.Child("Music state", 175, 4, 140, 90);
         controller.musicText.AddText("On", 54, Theme.Berry, Theme.BoldFont);
 
-        card.Child("Version caption", -90, -405, 200, 70).AddText("Version", 48, Theme.Ink, Theme.Font);
-        controller.vertext = card.Child("Version", 90, -405, 200, 70).AddText("", 48, Theme.Ink, Theme.BoldFont);
+        card.Child("Version caption", -65, -405, 200, 70).AddText("Version", 48, Theme.Ink, Theme.Font);
+        controller.vertext = card.Child("Version", 65, -405, 200, 70).AddText("", 48, Theme.Ink, Theme.BoldFont);
         return panel;
     }
 
