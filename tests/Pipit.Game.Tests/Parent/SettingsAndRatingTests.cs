@@ -69,6 +69,36 @@ public class SettingsAndRatingTests
     }
 
     [Fact]
+    public void Every_button_of_the_parent_area_is_at_least_100_pixels_at_1280_by_720()
+    {
+        using var stage = new ParentStage();
+        const float MinWorld = 100f * 19.2f / 1280f;
+        var checkedButtons = new List<string>();
+        void CheckButtonsOf(SceneObject obj)
+        {
+            if (obj.GetComponent<Button>() is { Interactable: true })
+            {
+                var size = obj.Transform.WorldSize;
+                Assert.True(size.X >= MinWorld && size.Y >= MinWorld, $"{obj.Name} is {size} world units");
+                checkedButtons.Add(obj.Name);
+            }
+            foreach (var child in obj.Children) CheckButtonsOf(child);
+        }
+
+        CheckButtonsOf(stage.Host.Get("Settings"));
+        stage.OpenSettings();
+        CheckButtonsOf(stage.Host.Get(SettingsPanel));
+        stage.Host.Tap("Credits");
+        CheckButtonsOf(stage.Host.Get(CreditsPanel));
+        stage.Host.Bus.Send(Msg.RATEUSPOPUP);
+        CheckButtonsOf(stage.Host.Get(RatePanel));
+        stage.Ask("PRIVACY");
+        CheckButtonsOf(stage.Host.Get("Parent gate"));
+
+        Assert.Equal(1 + 9 + 2 + 7 + 13, checkedButtons.Count);
+    }
+
+    [Fact]
     public void The_settings_panel_keeps_taps_from_the_menu_behind_it()
     {
         using var stage = new ParentStage();
