@@ -69,7 +69,7 @@ public static class ParentAreaBuilder
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
-    public static readonly (string What, string Who)[] Credits =
+    private static readonly (string What, string Who)[] Credits =
     [
         ("The game", "Pipit and all it draws, says and plays were made by the Pipit project."),
         ("The voice", "Festival speech synthesis, voice cmu_us_slt_arctic_hts, © Carnegie Mellon University (BSD-like licence)."),

@@ -41,8 +41,6 @@ public sealed class ParentLock : Component
 
     private Tween? _shake;
 
-    public bool IsAsking => popUpPanel is { ActiveSelf: true };
-
     protected override void OnEnable()
     {
         Bus.Subscribe(Msg.PARENTGATE, OnShowParentGate);
