@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Parent;
 
 namespace Pipit.Game.Scenes;
 
@@ -9,7 +10,7 @@ public static class MainMenuScene
     /// <summary>The top-right corner is kept free for the parents' settings button.</summary>
     public const float SettingsX = 840, SettingsY = 430;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings? settings = null)
     {
         var canvas = scene.CreateCanvas();
         SceneWidgets.Background(canvas, "pictures/backgrounds/menu");
@@ -31,5 +32,11 @@ public static class MainMenuScene
             () => levelChoice.gameSelect(GameDecider.MixedLevel));
         SceneWidgets.PillButton(canvas, "Levels", 180, -330, 520, 170, Theme.Sea, "Levels", "pictures/ui/star",
             () => sceneButtons.changeScene(SceneNames.LevelScene));
+
+        // The gear goes first, so that the parents' panels are drawn over it.
+        SettingController? parentArea = null;
+        SceneWidgets.IconButton(canvas, "Settings", SettingsX, SettingsY, 160, "pictures/ui/settings",
+            () => parentArea?.BtnTapped("settingOpen"));
+        parentArea = ParentAreaBuilder.Build(canvas, settings ?? GameSettings.Empty);
     }
 }
