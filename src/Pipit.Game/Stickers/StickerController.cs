@@ -109,13 +109,21 @@ public sealed class StickerController : Component
     public void loadSavedSticker()
     {
         if (numberOfStickers <= 0 || stickerPrefab is null || _book is null) return;
+        var stored = new List<StoredSticker>();
         foreach (var saved in _book.Load(numberOfStickers))
         {
             if (saved.Picture < 0 || saved.Picture >= stickerObjects.Count)
-            {
                 Log($"stored sticker {saved.Number} has no picture {saved.Picture}: left out");
-                continue;
-            }
+            else
+                stored.Add(saved);
+        }
+        // A book of thousands: only the stickers the page can show become objects.
+        var size = stickerPrefab.Transform.Size;
+        var view = new Vector2(Camera.ViewWidth, Camera.ViewHeight) / 2;
+        var shown = StickerBook.Uncovered(stored, -view, view, Math.Min(size.X, size.Y));
+        if (shown.Count < stored.Count) Log($"{stored.Count - shown.Count} stored stickers lie wholly under newer ones or off the page: not drawn");
+        foreach (var saved in shown)
+        {
             var sticker = World.Instantiate(stickerPrefab, saved.Position, placedStickerParent);
             sticker.Name = "placed sticker " + saved.Number;
             sticker.Transform.LocalScale = Vector3.One;
@@ -140,9 +148,9 @@ public sealed class StickerController : Component
         var n = drag.spriteNumber;
         World.Log.Write(n);
         var p = sticker.Transform.Position;
-        // A negative stored count is damage: the sticker must still land where the next visit looks.
-        numberOfStickers = Math.Max(numberOfStickers, 0) + 1;
-        _book.Write(numberOfStickers, n, p);
+        // The book gives the number, read with the write: another copy of the game may have stored one since the start.
+        var k = _book.Add(n, p);
+        if (k > 0) numberOfStickers = k;
 
         Freeze(sticker);
         foreach (var other in _choices)
