@@ -36,6 +36,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>A read-only file without this table: every key reads as absent.</summary>
     private readonly bool _tableMissing;
     private SqliteTransaction? _transaction;
+    private SqliteCommand? _selectCommand;
     private bool _disposed;
 
     /// <summary>Opens (or creates) the table in the database file; throws when the file is not a sound database.</summary>
@@ -44,7 +45,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
     }
 
-    private SqliteKeyValueStore(string file, string table, DebugLog? log, bool readOnly)
+    private SqliteKeyValueStore(string file, string table, DebugLog? log, bool readOnly, bool immutable = false)
     {
         // The table name is ours, never outside input; it still may only be a plain identifier.
         if (table.Length == 0 || !table.All(c => c is (>= 'a' and <= 'z') or '_'))
@@ -57,7 +58,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
         _delete = $"DELETE FROM {table} WHERE key = $key";
         _range = $"SELECT key, kind, value FROM {table} WHERE key >= $low AND ($high IS NULL OR key < $high)";
-        _connection = Connect(file, readOnly);
+        _connection = Connect(file, readOnly, immutable);
         try
         {
             var known = CheckShape(_connection, table);
@@ -119,15 +120,18 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             failure = e;
         }
 
-        if (System.IO.File.Exists(file))
+        // Read-only; in a folder that cannot be written, a database whose log is empty is read as a file nothing changes.
+        var settled = !Exists(file + "-journal") && (!Exists(file + "-wal") || System.IO.File.Exists(file + "-wal") && new FileInfo(file + "-wal").Length == 0);
+        foreach (var immutable in settled ? new[] { false, true } : [false])
         {
+            if (!System.IO.File.Exists(file)) break;
             try
             {
-                var settings = new SqliteKeyValueStore(file, SettingsTable, log, readOnly: true);
+                var settings = new SqliteKeyValueStore(file, SettingsTable, log, readOnly: true, immutable);
                 try
                 {
                     settings.Check();
-                    var saved = new SqliteKeyValueStore(file, SavedValuesTable, log, readOnly: true);
+                    var saved = new SqliteKeyValueStore(file, SavedValuesTable, log, readOnly: true, immutable);
                     log?.Write($"stored settings cannot be written ({Describe(failure)}): reading {Path.GetFileName(file)} as it is; "
                              + "new stickers cannot be kept this run, and the next start tries again");
                     return new StoredValues(settings, saved, IsDurable: false);
@@ -140,7 +144,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             catch (Exception e) when (IsStorageFailure(e))
             {
-                // Not even readable: in memory below.
+                // Not readable this way.
             }
         }
         log?.Write($"stored settings cannot be kept on disk ({Describe(failure)}): new stickers cannot be kept; "
@@ -188,11 +192,11 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    private static SqliteConnection Connect(string file, bool readOnly)
+    private static SqliteConnection Connect(string file, bool readOnly, bool immutable = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = file,
+            DataSource = immutable ? new Uri(Path.GetFullPath(file)).AbsoluteUri + "?immutable=1" : file,
             Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // a closed store must let go of the file (to move a broken one aside)
             // Another program may hold the file for a moment; never stall a frame for long.
@@ -353,9 +357,16 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (_tableMissing) return false;
             try
             {
-                using var command = Command(_connection);
-                command.CommandText = _select;
-                command.Parameters.AddWithValue("$key", key);
+                // One prepared lookup for every read: a large sticker book reads thousands of keys.
+                if (_selectCommand is null)
+                {
+                    _selectCommand = _connection.CreateCommand();
+                    _selectCommand.CommandText = _select;
+                    _selectCommand.Parameters.Add("$key", SqliteType.Text);
+                }
+                var command = _selectCommand;
+                command.Transaction = _transaction;
+                command.Parameters[0].Value = key;
                 using var reader = command.ExecuteReader();
                 if (!reader.Read()) return false;
                 kind = reader.IsDBNull(0) ? -1 : reader.GetInt64(0);
@@ -578,6 +589,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _selectCommand?.Dispose();
             _connection.Dispose();
         }
     }

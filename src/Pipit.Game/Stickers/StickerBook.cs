@@ -60,7 +60,7 @@ public sealed class StickerBook
             var k = NumberIn(key, out var part);
             if (k <= 0 || k > count) continue;
             var p = parts.GetValueOrDefault(k);
-            float? f = value switch { float v => v, int v => v, _ => null };
+            var f = value as float?;
             switch (part)
             {
                 case 'n': p.Picture = value as int?; break;
@@ -146,38 +146,139 @@ public sealed class StickerBook
     }
 
     /// <summary>
-    /// The stickers a page can show, in the order placed: going from the newest down, a sticker is
-    /// left out when the middle of its picture lies wholly under newer ones, or outside the view.
-    /// However many stickers a book holds, what is drawn stays within what one view can show.
+    /// Reads the book from the newest sticker down, a few at a time, for the page: a sticker is
+    /// left out when the middle of its picture lies wholly under newer ones, or outside the view,
+    /// and the reading ends once the stickers read cover the whole page. However many stickers a
+    /// book holds, what is read in one go and what is drawn stay within what one view can show.
     /// </summary>
-    public static List<StoredSticker> Uncovered(IReadOnlyList<StoredSticker> stickers, Vector2 viewMin, Vector2 viewMax, float stickerSize)
+    public PageReader ReadForPage(int count, Func<StoredSticker, bool> showable, Vector2 viewMin, Vector2 viewMax, Vector2 areaMin, Vector2 areaMax, float stickerSize)
+        => new(this, count, showable, viewMin, viewMax, areaMin, areaMax, stickerSize);
+
+    public sealed class PageReader
     {
-        var columns = (int)MathF.Ceiling((viewMax.X - viewMin.X) / CoverageCell);
-        var rows = (int)MathF.Ceiling((viewMax.Y - viewMin.Y) / CoverageCell);
-        var covered = new bool[columns * rows];
-        var half = stickerSize * OpaqueShare / 2;
-        var shown = new List<StoredSticker>();
-        for (var i = stickers.Count - 1; i >= 0; i--)
+        /// <summary>Numbers missing one after another before the rest is found from the keys present (a count far above them).</summary>
+        private const int MissesBeforeScan = 32;
+
+        private readonly StickerBook _book;
+        private readonly int _count;
+        private readonly Func<StoredSticker, bool> _showable;
+        private readonly Vector2 _viewMin;
+        private readonly int _columns, _rows;
+        private readonly float _half;
+        private readonly bool[] _covered, _inArea;
+        private int _areaLeft;
+        private int _next, _misses, _complete;
+        private List<int>? _present;
+
+        internal PageReader(StickerBook book, int count, Func<StoredSticker, bool> showable, Vector2 viewMin, Vector2 viewMax, Vector2 areaMin, Vector2 areaMax, float stickerSize)
         {
-            var p = stickers[i].Position;
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
-            // The cells whose centres lie in the middle of the picture.
-            var (x0, x1) = Cells(p.X - viewMin.X, half, columns);
-            var (y0, y1) = Cells(p.Y - viewMin.Y, half, rows);
+            _book = book;
+            _count = Math.Max(0, count);
+            _next = _count;
+            _showable = showable;
+            _viewMin = viewMin;
+            _columns = (int)MathF.Ceiling((viewMax.X - viewMin.X) / CoverageCell);
+            _rows = (int)MathF.Ceiling((viewMax.Y - viewMin.Y) / CoverageCell);
+            _covered = new bool[_columns * _rows];
+            _inArea = new bool[_columns * _rows];
+            _half = stickerSize * OpaqueShare / 2;
+            // The page is whole once every cell a sticker's middle can reach is covered (where their centres may lie, and a middle around).
+            if (areaMax.X >= areaMin.X && areaMax.Y >= areaMin.Y && areaMax != areaMin)
+            {
+                var (x0, x1) = Cells((areaMin.X + areaMax.X) / 2 - viewMin.X, (areaMax.X - areaMin.X) / 2 + _half, _columns);
+                var (y0, y1) = Cells((areaMin.Y + areaMax.Y) / 2 - viewMin.Y, (areaMax.Y - areaMin.Y) / 2 + _half, _rows);
+                for (var y = y0; y <= y1; y++)
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        _inArea[y * _columns + x] = true;
+                        _areaLeft++;
+                    }
+            }
+            else _areaLeft = -1; // no page given: read to the first sticker
+        }
+
+        public bool Done { get; private set; }
+
+        /// <summary>Looks at up to budget stored stickers and returns those the page shows, newest first.</summary>
+        public List<StoredSticker> Next(int budget)
+        {
+            var shown = new List<StoredSticker>();
+            for (; budget > 0 && !Done; budget--)
+            {
+                var k = NextNumber();
+                if (k <= 0)
+                {
+                    Done = true;
+                    var missing = (long)_count - _complete;
+                    if (missing > 0) _book._log?.Write($"{missing} of {_count} stored stickers are incomplete and left out");
+                    break;
+                }
+                if (_book.ReadOne(k) is not { } sticker)
+                {
+                    if (++_misses == MissesBeforeScan && _present is null) FindPresent(k);
+                    continue;
+                }
+                _misses = 0;
+                _complete++;
+                if (!_showable(sticker)) continue;
+                if (Cover(sticker.Position)) shown.Add(sticker);
+                if (_areaLeft == 0) Done = true;
+            }
+            return shown;
+        }
+
+        private int NextNumber()
+        {
+            if (_present is null) return _next--;
+            if (_present.Count == 0) return 0;
+            var k = _present[^1];
+            _present.RemoveAt(_present.Count - 1);
+            return k;
+        }
+
+        /// <summary>The numbers below k whose picture is there, from the keys present: a stored count far above them costs nothing.</summary>
+        private void FindPresent(int below)
+        {
+            _present = _book._store.Entries(PicturePrefix)
+                .Select(e => NumberIn(e.Key, out _))
+                .Where(n => n > 0 && n < below)
+                .Order()
+                .ToList();
+        }
+
+        /// <summary>Marks the middle of a sticker's picture; whether any of it was not yet covered by a newer one.</summary>
+        private bool Cover(Vector3 p)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
+            var (x0, x1) = Cells(p.X - _viewMin.X, _half, _columns);
+            var (y0, y1) = Cells(p.Y - _viewMin.Y, _half, _rows);
             var any = false;
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++)
                 {
-                    ref var cell = ref covered[y * columns + x];
-                    any |= !cell;
-                    cell = true;
+                    var i = y * _columns + x;
+                    if (_covered[i]) continue;
+                    _covered[i] = true;
+                    any = true;
+                    if (_inArea[i]) _areaLeft--;
                 }
-            if (any) shown.Add(stickers[i]);
+            return any;
         }
-        shown.Reverse();
-        return shown;
     }
 
+    /// <summary>Sticker k when all four of its values are there and readable; else null.</summary>
+    private StoredSticker? ReadOne(int k)
+    {
+        var picture = _store.GetInt(PictureKey(k), int.MinValue);
+        if (picture == int.MinValue) return null;
+        var x = _store.GetFloat(PositionKey(k, 'x'), float.NaN);
+        var y = _store.GetFloat(PositionKey(k, 'y'), float.NaN);
+        var z = _store.GetFloat(PositionKey(k, 'z'), float.NaN);
+        if (float.IsNaN(x) || float.IsNaN(y) || float.IsNaN(z)) return null;
+        return new StoredSticker(k, picture, new Vector3(x, y, z));
+    }
+
+    /// <summary>The cells (first, last) whose centres lie within half of a centre, along one axis of count cells.</summary>
     private static (int From, int To) Cells(float centre, float half, int count)
     {
         var from = MathF.Ceiling((centre - half) / CoverageCell - 0.5f);

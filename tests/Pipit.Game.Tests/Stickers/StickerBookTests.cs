@@ -30,6 +30,7 @@ public sealed class StickerBook : IDisposable
     {
         Host.LoadScene(SceneNames.StickerScene);
         Host.Frame(); // the first frame runs the start sequence
+        while (!Controller.ShowsAllStored) Host.Frame(); // a large book is read over a few frames
     }
 
     public IReadOnlyList<SceneObject> NewStickers => Controller.Choices;
@@ -407,8 +408,33 @@ public sealed class StickerBookCountTests
         book.Open();
 
         Assert.Equal(["placed sticker 1", "placed sticker 4999", "placed sticker 5000"], book.PlacedStickers.Select(s => s.Name));
+        var order = new List<SceneObject>();
+        book.Host.World.CollectDrawOrder(order);
+        Assert.Equal(book.PlacedStickers, order.Where(book.PlacedStickers.Contains)); // the oldest, read last, lies under the others
         book.PutOnPage("sticker1", OnThePage);
         Assert.Equal(5001, book.Settings.GetInt(Keys.CountKey));
+    }
+
+    [Fact]
+    public void Once_newer_stickers_cover_the_whole_page_the_older_ones_are_not_read()
+    {
+        using var book = new StickerBook();
+        var k = 0;
+        book.Settings.WriteBatch(b =>
+        {
+            for (; k < 1000; k++) Put(b, k + 1, 3, 1, 1); // the old ones, under all the rest
+            for (var x = -5f; x < 9f; x += 0.9f)
+                for (var y = -1.2f; y < 3.6f; y += 0.9f)
+                    Put(b, ++k, 5, x, y);
+            b.SetInt(Keys.CountKey, k);
+        });
+
+        book.Host.LoadScene(SceneNames.StickerScene);
+        book.Host.Frame();
+
+        Assert.True(book.Controller.ShowsAllStored, "the book reads on below a page that is covered");
+        Assert.Equal(k - 1000, book.PlacedStickers.Count);
+        Assert.All(book.PlacedStickers, s => Assert.True(int.Parse(s.Name["placed sticker ".Length..]) > 1000));
     }
 }
 
