@@ -13,6 +13,7 @@ namespace Pipit
     public static class PipitProgram
     {
         public const int UsageExitCode = 2;
+        public const int AlreadyRunningExitCode = 5;
 
         public static int Run(string[] args)
         {
@@ -56,6 +57,14 @@ namespace Pipit
                 return UsageExitCode;
             }
 
+            // Before the log (started afresh), the window and the store: a second copy must touch nothing of the first's.
+            using var folderLock = DataFolderLock.Take(dataFolder);
+            if (folderLock.HeldElsewhere)
+            {
+                Console.Error.WriteLine($"pipit: another Pipit is already running with the data folder {dataFolder}");
+                return AlreadyRunningExitCode;
+            }
+
             Dictionary<string, string> settings;
             try
             {
@@ -78,6 +87,7 @@ namespace Pipit
             if (logFile is not null) log.AddSink(logFile.Write);
             log.AddSink(Console.Error.WriteLine);
             if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
+            if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
 
             try
             {

@@ -33,6 +33,12 @@ public sealed class StickerController : Component
     /// <summary>Where the stickers of earlier visits and the new ones go: the new ones are drawn over the old.</summary>
     public SceneObject? placedStickerParent, choiceParent;
 
+    /// <summary>How many stored stickers are read in one frame: the book's first frame stays short however large it is.</summary>
+    public const int StoredStickersPerFrame = 200;
+
+    /// <summary>Where the centres of placed stickers can lie, in world units; the book is read until stickers cover it.</summary>
+    public Vector2 stickerAreaMin, stickerAreaMax;
+
     public Animator? anim;
     public SceneObject? character;
 
@@ -48,6 +54,8 @@ public sealed class StickerController : Component
     private readonly List<SceneObject> _choices = new();
     private readonly List<SceneObject> _placed = new();
     private StickerBook? _book;
+    private StickerBook.PageReader? _reader;
+    private readonly List<SceneObject> _layers = new();
     private bool _stored;
 
     /// <summary>The four stickers on offer this visit, sticker1 to sticker4.</summary>
@@ -55,6 +63,9 @@ public sealed class StickerController : Component
 
     /// <summary>The stickers placed on earlier visits, as shown now.</summary>
     public IReadOnlyList<SceneObject> PlacedStickers => _placed;
+
+    /// <summary>Whether every stored sticker the page can show is shown (a large book takes a few frames).</summary>
+    public bool ShowsAllStored => _reader is null || _reader.Done;
 
     /// <summary>Whether this visit's sticker has been stored.</summary>
     public bool HasStored => _stored;
@@ -109,21 +120,56 @@ public sealed class StickerController : Component
     public void loadSavedSticker()
     {
         if (numberOfStickers <= 0 || stickerPrefab is null || _book is null) return;
-        foreach (var saved in _book.Load(numberOfStickers))
+        var size = stickerPrefab.Transform.Size;
+        var view = new Vector2(Camera.ViewWidth, Camera.ViewHeight) / 2;
+        _reader = _book.ReadForPage(numberOfStickers, HasPicture, -view, view, stickerAreaMin, stickerAreaMax, Math.Min(size.X, size.Y));
+        ShowMoreStored();
+        if (!_reader.Done) StartRoutine(ShowRestOfStored());
+    }
+
+    private bool HasPicture(StoredSticker saved)
+    {
+        if (saved.Picture >= 0 && saved.Picture < stickerObjects.Count) return true;
+        Log($"stored sticker {saved.Number} has no picture {saved.Picture}: left out");
+        return false;
+    }
+
+    /// <summary>A large book is read over a few frames, from the newest sticker down, each older lot drawn under the ones before.</summary>
+    private IEnumerator ShowRestOfStored()
+    {
+        while (_reader is { Done: false })
         {
-            if (saved.Picture < 0 || saved.Picture >= stickerObjects.Count)
-            {
-                Log($"stored sticker {saved.Number} has no picture {saved.Picture}: left out");
-                continue;
-            }
-            var sticker = World.Instantiate(stickerPrefab, saved.Position, placedStickerParent);
+            yield return null;
+            ShowMoreStored();
+        }
+    }
+
+    private void ShowMoreStored()
+    {
+        if (_reader is null || stickerPrefab is null) return;
+        var lot = _reader.Next(StoredStickersPerFrame);
+        if (lot.Count == 0) return;
+        // Each lot is older than those shown: its layer goes before theirs in the drawing order.
+        var layer = World.CreateObject("stored stickers " + lot[^1].Number + "-" + lot[0].Number, placedStickerParent);
+        foreach (var newer in _layers)
+        {
+            newer.SetParent(null, keepWorldPosition: false);
+            newer.SetParent(placedStickerParent, keepWorldPosition: false);
+        }
+        _layers.Insert(0, layer);
+        var placed = new List<SceneObject>(lot.Count);
+        for (var i = lot.Count - 1; i >= 0; i--)
+        {
+            var saved = lot[i];
+            var sticker = World.Instantiate(stickerPrefab, saved.Position, layer);
             sticker.Name = "placed sticker " + saved.Number;
             sticker.Transform.LocalScale = Vector3.One;
             ShowPicture(sticker, saved.Picture);
             // Stickers of earlier visits stay where the child put them.
             Freeze(sticker);
-            _placed.Add(sticker);
+            placed.Add(sticker);
         }
+        _placed.InsertRange(0, placed);
     }
 
     /// <summary>Stores the sticker the child has put on the page and ends the visit. Only the first one of a visit is stored.</summary>
@@ -140,9 +186,9 @@ public sealed class StickerController : Component
         var n = drag.spriteNumber;
         World.Log.Write(n);
         var p = sticker.Transform.Position;
-        // A negative stored count is damage: the sticker must still land where the next visit looks.
-        numberOfStickers = Math.Max(numberOfStickers, 0) + 1;
-        _book.Write(numberOfStickers, n, p);
+        // The book gives the number, read with the write: another copy of the game may have stored one since the start.
+        var k = _book.Add(n, p);
+        if (k > 0) numberOfStickers = k;
 
         Freeze(sticker);
         foreach (var other in _choices)

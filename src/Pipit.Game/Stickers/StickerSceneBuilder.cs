@@ -95,6 +95,9 @@ public static class StickerSceneBuilder
             c.character = mascot;
             c.placedStickerParent = placedStickers;
             c.choiceParent = newStickers;
+            // Where the page puts a sticker's centre (see StickerPage).
+            c.stickerAreaMin = pageMin + new Vector2(0.1f + StickerSize / 2);
+            c.stickerAreaMax = pageMax - new Vector2(0.1f + StickerSize / 2);
         });
         controller.StickerStored += sticker =>
         {

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Pipit.Tests;
 
 namespace Pipit.Engine.Tests.Storage;
@@ -126,7 +127,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Close(stores);
     }
 
-    public static TheoryData<string> BrokenFiles => new() { "garbage", "truncated", "folder", "header-only", "empty-pages" };
+    public static TheoryData<string> BrokenFiles => new() { "garbage", "truncated", "header-only", "empty-pages" };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -170,14 +171,166 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
                     File.WriteAllBytes(Db, bytes);
                 }
                 break;
-            case "folder":
-                Directory.CreateDirectory(Path.Combine(Db, "inside"));
-                break;
             case "header-only":
                 File.WriteAllBytes(Db, "SQLite format 3\0"u8.ToArray().Concat(new byte[84]).ToArray());
                 break;
         }
         _lines.Clear();
+    }
+
+    private SqliteConnection Raw()
+    {
+        var c = new SqliteConnection($"Data Source={Db};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    private static void Sql(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private string[] MovedAside() => Directory.GetFileSystemEntries(_folder, "pipit.db.corrupt-*");
+
+    public static TheoryData<string, int> StoresThatCannotBeWrittenNow => new()
+    {
+        // what holds the store back; the count the run reads from it (read-only where it can, else in memory)
+        { "another program holds the write lock", 3 },
+        { "another program holds it wholly (no write-ahead log)", 0 },
+        { "a folder named pipit.db-wal", 0 },
+        { "a folder named pipit.db", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoresThatCannotBeWrittenNow))]
+    public void A_store_that_cannot_be_written_now_is_kept_as_it_is_and_tried_again_at_the_next_start(string condition, int readBack)
+    {
+        var wholeFolder = condition == "a folder named pipit.db";
+        if (wholeFolder) Directory.CreateDirectory(Path.Combine(Db, "inside"));
+        else
+        {
+            var first = Open();
+            first.Settings.SetInt("k1", 1);
+            first.Settings.SetInt("numberOfStickers", 3);
+            Close(first);
+        }
+        SqliteConnection? holder = null;
+        switch (condition)
+        {
+            case "another program holds the write lock":
+                holder = Raw();
+                Sql(holder, "BEGIN EXCLUSIVE");
+                break;
+            case "another program holds it wholly (no write-ahead log)":
+                holder = Raw();
+                Sql(holder, "PRAGMA journal_mode = DELETE");
+                Sql(holder, "BEGIN EXCLUSIVE");
+                Sql(holder, "INSERT INTO settings VALUES ('held', 0, 1)"); // a write takes the lock at once
+                break;
+            case "a folder named pipit.db-wal":
+                Directory.CreateDirectory(Db + "-wal");
+                break;
+        }
+        var before = wholeFolder ? [] : File.ReadAllBytes(Db);
+        _lines.Clear();
+
+        var stores = Open();
+
+        Assert.False(stores.IsDurable);
+        Assert.Single(_lines, l => l.Contains("new stickers cannot be kept", StringComparison.Ordinal));
+        Assert.Empty(MovedAside());
+        Assert.Equal(readBack, stores.Settings.GetInt("numberOfStickers"));
+        // The run goes on with its own values, in memory.
+        stores.Settings.SetInt("numberOfStickers", 4);
+        stores.Settings.SetInt("k2", 2);
+        stores.Settings.DeleteKey("k1");
+        Assert.True(stores.Settings.Update(t => t.SetInt("k3", t.GetInt("k2") + 1)));
+        Assert.Equal(4, stores.Settings.GetInt("numberOfStickers"));
+        Assert.Equal(["k2=2", "k3=3"], stores.Settings.Entries("k").Select(e => $"{e.Key}={e.Value}").Order());
+        Close(stores);
+
+        if (holder is not null)
+        {
+            Sql(holder, "ROLLBACK");
+            holder.Dispose();
+        }
+        if (condition == "a folder named pipit.db-wal") Directory.Delete(Db + "-wal");
+        if (wholeFolder) return; // nothing of the game's to keep; the folder stays as it is
+        Assert.Equal(before, File.ReadAllBytes(Db));
+
+        var next = Open();
+        Assert.True(next.IsDurable);
+        Assert.Equal(3, next.Settings.GetInt("numberOfStickers"));
+        Assert.Equal(1, next.Settings.GetInt("k1"));
+        Close(next);
+    }
+
+    [Fact]
+    public void A_create_that_fails_leaves_no_empty_file_behind()
+    {
+        Directory.CreateDirectory(Db + "-wal"); // the fresh store cannot keep its log
+
+        var stores = Open();
+
+        Assert.False(stores.IsDurable);
+        Assert.False(File.Exists(Db), "an empty pipit.db would read as an empty book at the next start");
+        Directory.Delete(Db + "-wal");
+        var next = Open();
+        Assert.True(next.IsDurable);
+        Close(next);
+    }
+
+    [Fact]
+    public void Only_the_newest_few_damaged_files_moved_aside_are_kept()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            File.WriteAllText(Db, $"damaged file {i} " + new string('x', 5000));
+            Close(Open());
+        }
+
+        var kept = MovedAside().Select(File.ReadAllText).Select(t => t[..14]).Order();
+        Assert.Equal(["damaged file 2", "damaged file 3", "damaged file 4"], kept);
+        Assert.Equal(2, _lines.Count(l => l.StartsWith("removed the older damaged settings pipit.db.corrupt-", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string> TablesOfAnotherShape => new()
+    {
+        "CREATE TABLE settings (name TEXT PRIMARY KEY, value TEXT)",
+        "CREATE TABLE settings (key TEXT, kind INTEGER, value)",
+        "CREATE TABLE saved_values (key TEXT PRIMARY KEY, value INTEGER)",
+    };
+
+    [Theory]
+    [MemberData(nameof(TablesOfAnotherShape))]
+    public void A_database_with_tables_of_another_shape_is_moved_aside_like_damage(string table)
+    {
+        using (var other = Raw())
+        {
+            Sql(other, table);
+            Sql(other, "CREATE TABLE photos (id INTEGER PRIMARY KEY, name TEXT)");
+            Sql(other, "INSERT INTO photos (name) VALUES ('holiday')");
+        }
+
+        var stores = Open();
+
+        Assert.True(stores.IsDurable);
+        var aside = Assert.Single(MovedAside(), p => !p.EndsWith("-wal") && !p.EndsWith("-shm"));
+        Assert.Contains(_lines, l => l.Contains("moved aside to " + Path.GetFileName(aside), StringComparison.Ordinal));
+        stores.Settings.SetInt("numberOfStickers", 1);
+        stores.SavedValues.SetInt("musicCheck", 1);
+        Close(stores);
+        var again = Open();
+        Assert.Equal((1, 1), (again.Settings.GetInt("numberOfStickers"), again.SavedValues.GetInt("musicCheck")));
+        Close(again);
+        // The other program's data is whole in the file moved aside.
+        using var moved = new SqliteConnection($"Data Source={aside};Pooling=False;Mode=ReadOnly");
+        moved.Open();
+        using var read = moved.CreateCommand();
+        read.CommandText = "SELECT name FROM photos";
+        Assert.Equal("holiday", read.ExecuteScalar());
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class StickerBook : IDisposable
     {
         Host.LoadScene(SceneNames.StickerScene);
         Host.Frame(); // the first frame runs the start sequence
+        while (!Controller.ShowsAllStored) Host.Frame(); // a large book is read over a few frames
     }
 
     public IReadOnlyList<SceneObject> NewStickers => Controller.Choices;
@@ -151,8 +152,18 @@ public sealed class StickerBookTests
         book.Open();
 
         Assert.Equal(300, book.Settings.GetInt("numberOfStickers"));
-        Assert.Equal(placed.Select(p => p.Position), book.PlacedStickers.Select(s => s.Transform.Position));
-        Assert.Equal(placed.Select(p => book.Controller.stickerObjects[p.Picture]), book.PlacedStickers.Select(book.ShownOn));
+        Assert.Equal(placed, new Keys(book.Settings).Load(300).Select(s => (s.Picture, s.Position)));
+        // The page shows them in the order placed, the newest on top; one is left out only where newer ones lie over it.
+        var shown = book.PlacedStickers.Select(s => int.Parse(s.Name["placed sticker ".Length..])).ToList();
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(300, shown[^1]);
+        foreach (var s in book.PlacedStickers)
+            Assert.Same(book.Controller.stickerObjects[placed[int.Parse(s.Name["placed sticker ".Length..]) - 1].Picture], book.ShownOn(s));
+        foreach (var hidden in Enumerable.Range(1, 300).Except(shown))
+        {
+            var p = placed[hidden - 1].Position;
+            Assert.True(placed.Skip(hidden).Any(n => MathF.Abs(n.Position.X - p.X) < 1.2f && MathF.Abs(n.Position.Y - p.Y) < 1.2f), $"sticker {hidden} is left out with nothing over it");
+        }
     }
 
     [Fact]
@@ -253,7 +264,6 @@ public sealed class StickerBookTests
         { 3, "", [] },
         { 5, "1 2 4-", [1, 2] },
         { 4, "2 4*", [2] },
-        { -2, "1", [] },
     };
 
     [Theory]
@@ -277,11 +287,154 @@ public sealed class StickerBookTests
         Assert.DoesNotContain(book.PlacedStickers, s => s.Transform.Position == Vector3.Zero);
         Assert.Equal(4, book.NewStickers.Count);
 
-        // The next sticker goes after the stored count (a negative one counts as none), so nothing present is overwritten.
-        var next = Math.Max(0, count) + 1;
+        // The next sticker goes after the stored count, so nothing present is overwritten.
+        var next = count + 1;
         book.PutOnPage("sticker1", OnThePage);
         Assert.Equal(next, book.Settings.GetInt("numberOfStickers"));
         Assert.Equal(1f, book.Settings.GetFloat(Keys.PositionKey(next, 'x')), 3);
+    }
+}
+
+public sealed class StickerBookCountTests
+{
+    private static readonly Vector2 OnThePage = new(1f, 1f);
+
+    private static void Sql(StickerBook book, string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(book.Host.DataFolder, "pipit.db")};Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static void Put(IKeyValueBatch b, int k, int picture, float x, float y)
+    {
+        b.SetInt(Keys.PictureKey(k), picture);
+        b.SetFloat(Keys.PositionKey(k, 'x'), x);
+        b.SetFloat(Keys.PositionKey(k, 'y'), y);
+        b.SetFloat(Keys.PositionKey(k, 'z'), 0);
+    }
+
+    public static TheoryData<string, int[], int> Counts => new()
+    {
+        // how the count of a book with stickers 1, 2 and 3 is stored; the stickers shown; the number the next one gets
+        { "text", [1, 2, 3], 4 },
+        { "float", [1, 2, 3], 4 },
+        { "null", [1, 2, 3], 4 },
+        { "negative", [1, 2, 3], 4 },
+        { "beyond 32 bits", [1, 2, 3], 4 },
+        { "the last number", [1, 2, 3], 4 },
+        { "a million", [1, 2, 3], 1_000_001 },
+        { "below a sticker present", [1, 2], 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void A_count_that_cannot_be_read_or_is_at_its_end_never_costs_a_sticker(string count, int[] shown, int next)
+    {
+        using var book = new StickerBook();
+        book.Settings.WriteBatch(b =>
+        {
+            for (var k = 1; k <= 3; k++) Put(b, k, k, k, 1);
+        });
+        switch (count)
+        {
+            case "text": book.Settings.SetString(Keys.CountKey, "5"); break;
+            case "float": book.Settings.SetFloat(Keys.CountKey, 2.5f); break;
+            case "null":
+                book.Settings.SetInt(Keys.CountKey, 3);
+                Sql(book, "UPDATE settings SET value = NULL WHERE key = 'numberOfStickers'");
+                break;
+            case "negative": book.Settings.SetInt(Keys.CountKey, -2); break;
+            case "beyond 32 bits":
+                book.Settings.SetInt(Keys.CountKey, 3);
+                Sql(book, "UPDATE settings SET value = 4294967297 WHERE key = 'numberOfStickers'");
+                break;
+            case "the last number": book.Settings.SetInt(Keys.CountKey, int.MaxValue); break;
+            case "a million": book.Settings.SetInt(Keys.CountKey, 1_000_000); break;
+            case "below a sticker present": book.Settings.SetInt(Keys.CountKey, 2); break;
+        }
+
+        book.Open();
+
+        Assert.Equal(shown.Select(k => new Vector3(k, 1, 0)), book.PlacedStickers.Select(s => s.Transform.Position));
+        Assert.Equal(4, book.NewStickers.Count);
+        book.PutOnPage("sticker1", OnThePage);
+        Assert.Equal(next, book.Settings.GetInt(Keys.CountKey));
+        Assert.Equal(next, book.Controller.numberOfStickers);
+        Assert.Equal(1f, book.Settings.GetFloat(Keys.PositionKey(next, 'x')), 3);
+        for (var k = 1; k <= 3; k++) Assert.Equal((k, (float)k), (book.Settings.GetInt(Keys.PictureKey(k)), book.Settings.GetFloat(Keys.PositionKey(k, 'x'))));
+    }
+
+    [Fact]
+    public void A_writer_whose_count_is_behind_another_ones_never_stores_over_its_sticker()
+    {
+        using var book = new StickerBook();
+        var file = Path.Combine(book.Host.DataFolder, "pipit.db");
+        var other = SqliteKeyValueStore.Open(file);
+        try
+        {
+            // Both copies opened the book at count 0; the other stored first.
+            var ours = new Keys(book.Settings);
+            var theirs = new Keys(other.Settings);
+            Assert.Equal((0, 0), (ours.Count, theirs.Count));
+            Assert.Equal(1, theirs.Add(7, new Vector3(-2, 2, 0)));
+            Assert.Equal(2, ours.Add(5, new Vector3(1, 1, 0)));
+            Assert.Equal(3, theirs.Add(6, new Vector3(3, 0, 0)));
+
+            Assert.Equal([(1, 7, -2f), (2, 5, 1f), (3, 6, 3f)], ours.Load(3).Select(s => (s.Number, s.Picture, s.Position.X)));
+        }
+        finally
+        {
+            (other.Settings as IDisposable)?.Dispose();
+            (other.SavedValues as IDisposable)?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_book_of_thousands_draws_only_the_stickers_the_page_can_show()
+    {
+        using var book = new StickerBook();
+        book.Settings.WriteBatch(b =>
+        {
+            Put(b, 1, 1, -6, 2);        // alone in a corner
+            Put(b, 2, 2, 1e30f, 1e30f); // far off the page
+            for (var k = 3; k < 5000; k++) Put(b, k, k % 19 + 1, 2, 1); // a pile on one spot
+            Put(b, 5000, 4, 2.8f, 1);   // half over the pile
+            b.SetInt(Keys.CountKey, 5000);
+        });
+
+        book.Open();
+
+        Assert.Equal(["placed sticker 1", "placed sticker 4999", "placed sticker 5000"], book.PlacedStickers.Select(s => s.Name));
+        var order = new List<SceneObject>();
+        book.Host.World.CollectDrawOrder(order);
+        Assert.Equal(book.PlacedStickers, order.Where(book.PlacedStickers.Contains)); // the oldest, read last, lies under the others
+        book.PutOnPage("sticker1", OnThePage);
+        Assert.Equal(5001, book.Settings.GetInt(Keys.CountKey));
+    }
+
+    [Fact]
+    public void Once_newer_stickers_cover_the_whole_page_the_older_ones_are_not_read()
+    {
+        using var book = new StickerBook();
+        var k = 0;
+        book.Settings.WriteBatch(b =>
+        {
+            for (; k < 1000; k++) Put(b, k + 1, 3, 1, 1); // the old ones, under all the rest
+            for (var x = -5f; x < 9f; x += 0.9f)
+                for (var y = -1.2f; y < 3.6f; y += 0.9f)
+                    Put(b, ++k, 5, x, y);
+            b.SetInt(Keys.CountKey, k);
+        });
+
+        book.Host.LoadScene(SceneNames.StickerScene);
+        book.Host.Frame();
+
+        Assert.True(book.Controller.ShowsAllStored, "the book reads on below a page that is covered");
+        Assert.Equal(k - 1000, book.PlacedStickers.Count);
+        Assert.All(book.PlacedStickers, s => Assert.True(int.Parse(s.Name["placed sticker ".Length..]) > 1000));
     }
 }
 
