@@ -42,7 +42,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private volatile bool _closing;
     private bool _opened;
 
-    public RaylibAudioDevice(DebugLog log) => _log = log;
+    public RaylibAudioDevice(DebugLog log)
+    {
+        _log = log;
+        // Before the window's threads exist: changing the environment is not safe beside other threads.
+        SoundServerLatency.Install();
+    }
 
     /// <summary>Opens the sound device; the host does this right after its first frame is shown, as opening takes a while.</summary>
     public void Open()
@@ -50,7 +55,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_opened) return;
         _opened = true;
         AlsaQuiet.Install();
-        SoundServerLatency.Install();
         InitAudioDevice();
         IsSilent = !IsAudioDeviceReady();
         if (IsSilent) { _log.Write("no sound device: playing silently"); return; }

@@ -16,7 +16,7 @@ internal static class SoundServerLatency
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
-    /// <summary>Before the sound device is opened: the library reads it when the output stream is made.</summary>
+    /// <summary>Early, before the sound device is opened: the library reads it when the output stream is made.</summary>
     public static void Install()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) is not null) return;
