@@ -6,12 +6,22 @@ namespace Pipit.Engine.Raylib;
 /// <summary>
 /// Sound through raylib. Short clips are loaded once and played through an alias per source, so
 /// a source's new Play cuts only what that source was playing. Music, looping clips and long clips
-/// are streamed and fed every frame. Without a sound device everything is silent.
+/// are streamed, fed from a thread of their own: a late, busy or unpresented frame never lets a
+/// stream run dry. Every raylib audio call is made under one lock, so the feeding thread and the
+/// main thread never meet inside raylib. Without a sound device everything is silent.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>Clips longer than this are streamed instead of decoded whole.</summary>
     public const float StreamAbove = 10f;
+
+    /// <summary>
+    /// Frames in each half of a stream's buffer: about 0.19 s of the 44.1 kHz tune, so the feeder
+    /// may be held up that long before a half runs out (raylib's own default lasts one frame).
+    /// </summary>
+    public const int StreamBufferFrames = 8192;
+
+    private static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(15);
 
     private sealed class Voice
     {
@@ -27,9 +37,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<AudioSource> _gone = new();
     private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
 
+    private readonly object _gate = new();
+    private Thread? _feeder;
+    private volatile bool _closing;
     private bool _opened;
 
-    public RaylibAudioDevice(DebugLog log) => _log = log;
+    public RaylibAudioDevice(DebugLog log)
+    {
+        _log = log;
+        // Before the window's threads exist: changing the environment is not safe beside other threads.
+        SoundServerLatency.Install();
+    }
 
     /// <summary>Opens the sound device; the host does this right after its first frame is shown, as opening takes a while.</summary>
     public void Open()
@@ -39,7 +57,24 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         AlsaQuiet.Install();
         InitAudioDevice();
         IsSilent = !IsAudioDeviceReady();
-        if (IsSilent) _log.Write("no sound device: playing silently");
+        if (IsSilent) { _log.Write("no sound device: playing silently"); return; }
+        SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        _feeder = new Thread(FeedStreams) { IsBackground = true, Name = "stream feeder", Priority = ThreadPriority.AboveNormal };
+        _feeder.Start();
+    }
+
+    private void FeedStreams()
+    {
+        while (!_closing)
+        {
+            lock (_gate)
+            {
+                if (_closing) return;
+                foreach (var voice in _voices.Values)
+                    if (voice.Stream is { } music) UpdateMusicStream(music);
+            }
+            Thread.Sleep(FeedInterval);
+        }
     }
 
     /// <summary>Silent until opened, and for good when there is no sound device.</summary>
@@ -51,6 +86,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Play(AudioSource source, AudioClip clip)
     {
         if (IsSilent) return;
+        lock (_gate) PlayLocked(source, clip);
+    }
+
+    private void PlayLocked(AudioSource source, AudioClip clip)
+    {
         var voice = VoiceOf(source);
         Halt(voice);
         if (clip.IsEmpty || clip.File is not { } file || _unreadable.Contains(file)) return;
@@ -62,6 +102,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             music.Looping = source.Loop;
             SetMusicVolume(music, voice.Volume);
             PlayMusicStream(music);
+            UpdateMusicStream(music); // both halves filled before the first is heard
             voice.Stream = music;
             return;
         }
@@ -83,28 +124,38 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Stop(AudioSource source)
     {
-        if (IsSilent || !_voices.TryGetValue(source, out var voice)) return;
-        Halt(voice);
+        if (IsSilent) return;
+        lock (_gate)
+            if (_voices.TryGetValue(source, out var voice)) Halt(voice);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (IsSilent || !_voices.TryGetValue(source, out var voice)) return;
-        voice.Volume = volume;
-        if (voice.Current is { } s) SetSoundVolume(s, volume);
-        if (voice.Stream is { } m) SetMusicVolume(m, volume);
+        if (IsSilent) return;
+        lock (_gate)
+        {
+            if (!_voices.TryGetValue(source, out var voice)) return;
+            voice.Volume = volume;
+            if (voice.Current is { } s) SetSoundVolume(s, volume);
+            if (voice.Stream is { } m) SetMusicVolume(m, volume);
+        }
     }
 
+    /// <summary>Once per frame: lets go of finished streams and of the sources that are gone; the feeder does the feeding.</summary>
     public void Update()
     {
         if (IsSilent) return;
+        lock (_gate) UpdateLocked();
+    }
+
+    private void UpdateLocked()
+    {
         var streaming = 0;
         foreach (var (source, voice) in _voices)
         {
             if (source.SceneObject is null || source.SceneObject.IsDestroyed) { _gone.Add(source); continue; }
             if (voice.Stream is { } music)
             {
-                UpdateMusicStream(music);
                 if (IsMusicStreamPlaying(music)) streaming++;
                 else if (!music.Looping) { UnloadMusicStream(music); voice.Stream = null; }
             }
@@ -139,6 +190,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        _closing = true;
+        _feeder?.Join();
+        _feeder = null;
         if (!IsSilent)
         {
             foreach (var voice in _voices.Values)

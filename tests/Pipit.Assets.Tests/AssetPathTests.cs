@@ -53,6 +53,7 @@ public class AssetPathTests
         "praise" => Range("audio/positive/positive-", 1, 7),
         "corrections" => Range("audio/negative/negative-", 1, 5),
         "effects" => new[] { "audio/fx/correct", "audio/fx/mini-wrong", "audio/fx/pop", "audio/music/theme" },
+        "stickers" => new[] { "audio/stickers/drag-a-sticker" },
         _ => throw new ArgumentException(group),
     };
 
@@ -85,6 +86,7 @@ public class AssetPathTests
     [InlineData("praise", 7)]
     [InlineData("corrections", 5)]
     [InlineData("effects", 4)]
+    [InlineData("stickers", 1)]
     public void Every_clip_the_game_asks_for_is_an_ogg_file(string group, int atLeast)
     {
         var paths = Clips(group).ToList();

@@ -5,10 +5,15 @@ using System.Diagnostics;
 
 namespace Pipit.Smoke.Tests;
 
-/// <summary>What a recording holds: RMS loudness per tenth of a second, on a scale of 0 to 32767.</summary>
-public sealed record Recording(IReadOnlyList<double> Loudness)
+/// <summary>
+/// What a recording holds: RMS loudness per tenth of a second, on a scale of 0 to 32767, and the
+/// gaps: runs of exact silence of at least <see cref="GapSeconds"/> between the first and the last
+/// sound. Speech and music never fall to digital zero for that long; a stream that runs dry does.
+/// </summary>
+public sealed record Recording(IReadOnlyList<double> Loudness, IReadOnlyList<(double At, double Seconds)> Gaps)
 {
     public const double WindowSeconds = 0.1;
+    public const double GapSeconds = 0.002;
 
     public double Seconds => Loudness.Count * WindowSeconds;
 
@@ -29,7 +34,8 @@ public sealed record Recording(IReadOnlyList<double> Loudness)
         return best;
     }
 
-    public override string ToString() => string.Join(" ", Loudness.Select(l => ((int)l).ToString()));
+    public override string ToString() => string.Join(" ", Loudness.Select(l => ((int)l).ToString()))
+        + (Gaps.Count == 0 ? "" : "\ngaps: " + string.Join(", ", Gaps.Select(g => $"{g.Seconds * 1000:0.0} ms at {g.At:0.00} s")));
 
     /// <summary>Reads 16-bit PCM from a WAV file; the sizes in its header may be unfinished, so the data runs to the end of the file.</summary>
     public static Recording ReadWav(string file)
@@ -48,7 +54,7 @@ public sealed record Recording(IReadOnlyList<double> Loudness)
             if (id == "data") { data = at + 8; break; }
             at += 8 + Math.Max(0, size);
         }
-        if (data < 0) return new Recording([]);
+        if (data < 0) return new Recording([], []);
         var window = (int)(rate * WindowSeconds) * channels;
         var samples = (bytes.Length - data) / 2;
         var loudness = new List<double>();
@@ -62,7 +68,29 @@ public sealed record Recording(IReadOnlyList<double> Loudness)
             }
             loudness.Add(Math.Sqrt(sum / window));
         }
-        return new Recording(loudness);
+        return new Recording(loudness, FindGaps(bytes, data, samples / channels, channels, rate));
+    }
+
+    private static List<(double, double)> FindGaps(byte[] bytes, int data, int frames, int channels, int rate)
+    {
+        bool Silent(int frame)
+        {
+            for (var c = 0; c < channels; c++)
+                if (BitConverter.ToInt16(bytes, data + (frame * channels + c) * 2) != 0) return false;
+            return true;
+        }
+        var gaps = new List<(double, double)>();
+        int first = 0, last = frames - 1;
+        while (first < frames && Silent(first)) first++;
+        while (last > first && Silent(last)) last--;
+        var minimum = (int)(GapSeconds * rate);
+        for (int i = first, start = -1; i <= last; i++)
+        {
+            if (Silent(i)) { if (start < 0) start = i; continue; }
+            if (start >= 0 && i - start >= minimum) gaps.Add(((double)start / rate, (double)(i - start) / rate));
+            start = -1;
+        }
+        return gaps;
     }
 }
 

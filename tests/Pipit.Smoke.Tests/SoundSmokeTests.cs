@@ -42,6 +42,48 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
     }
 
     [SkippableFact]
+    public void The_tune_never_runs_dry_while_the_machine_is_busy()
+    {
+        SmokeResult? run = null;
+        Recording heard;
+        using (BusyProcesses.Start(12))
+            heard = recorder.Record(() => run = SmokeRunner.Run($"""
+                wait {TuneSeconds}
+                quit
+                """));
+
+        Assert.True(run!.ExitCode == 0, run.ToString());
+        Assert.True(heard.SecondsLouderThan(Audible) >= TuneSeconds - 5, $"the tune is heard throughout: {heard}");
+        Assert.True(heard.Gaps.Count == 0, $"{heard.Gaps.Count} gaps in the tune: {heard}");
+    }
+
+    private const int TuneSeconds = 30;
+
+    /// <summary>Processes that keep every core they get busy, ended (each by its own id) on dispose.</summary>
+    private sealed class BusyProcesses : IDisposable
+    {
+        private readonly List<System.Diagnostics.Process> _processes = new();
+
+        public static BusyProcesses Start(int count)
+        {
+            var busy = new BusyProcesses();
+            for (var i = 0; i < count; i++)
+                busy._processes.Add(System.Diagnostics.Process.Start("sh", ["-c", "while :; do :; done"]));
+            return busy;
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in _processes)
+            {
+                try { p.Kill(); p.WaitForExit(5000); }
+                catch (InvalidOperationException) { }
+                p.Dispose();
+            }
+        }
+    }
+
+    [SkippableFact]
     public void With_music_off_the_menus_are_quiet_and_the_question_of_a_level_is_spoken()
     {
         var data = Path.Combine(Path.GetTempPath(), "pipit-sound-" + Guid.NewGuid().ToString("N")[..8]);

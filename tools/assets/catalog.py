@@ -56,21 +56,28 @@ WORDS = [
 ]
 
 # --- questions: name -> text ---
+# Each says the game's shown question word for word; the first-letter and
+# spelling games then say the word, the bubble game the number.
 QUESTIONS = [
-    ("pop-all-numbers", "Pop all the bubbles with the number"),
+    ("pop-all-numbers", "Pop the bubbles with the number"),
     ("which-one-is-the", "Which one is the"),
     ("biggest", "biggest?"),
     ("smallest", "smallest?"),
     ("which-set-has-the-most-apples", "Which set has the most apples?"),
     ("which-set-has-the-least-apples", "Which set has the least apples?"),
-    ("what-are-the-missing-numbers", "What are the missing numbers?"),
-    ("which-one-is-next-in-the-pattern", "Which one comes next in the pattern?"),
-    ("find-the-first-letter-of-the-word", "Find the first letter of the word"),
+    ("what-are-the-missing-numbers", "Find the missing numbers."),
+    ("which-one-is-next-in-the-pattern", "Which one is next in the pattern?"),
+    ("find-the-first-letter-of-the-word", "Drag the first letter into place."),
     ("spell-the-word", "Spell the word"),
     ("draw-line-shapes", "Draw a line to match the shapes."),
     ("draw-line-numbers", "Draw a line to match the numbers."),
-    ("draw-line-objects", "Draw a line to match the pictures."),
+    ("draw-line-objects", "Draw a line to match the objects."),
     ("draw-line-colors", "Draw a line to match the colors."),
+]
+
+# --- the sticker book's instruction: name -> text, as shown on its page ---
+STICKERS = [
+    ("drag-a-sticker", "Drag a sticker onto your page!"),
 ]
 
 PRAISE = [
@@ -107,6 +114,8 @@ def spoken_clips():
     out = []
     for name, text in QUESTIONS:
         out.append(("questions", f"audio/questions/{name}", text, text))
+    for name, text in STICKERS:
+        out.append(("stickers", f"audio/stickers/{name}", text, text))
     for i, text in enumerate(PRAISE, 1):
         out.append(("praise", f"audio/positive/positive-{i}", text, text))
     for i, text in enumerate(CORRECTIONS, 1):
@@ -133,6 +142,20 @@ def write_word_list(assets):
     print(f"words: {len(WORDS)}")
 
 
+def write_spoken_list(assets):
+    """The words each clip says, so that tests can hold them against what the game shows."""
+    import os
+    path = os.path.join(assets, "data", "spoken.txt")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    clips = spoken_clips()
+    with open(path, "w") as f:
+        f.write("# The words each spoken clip says: resource path, a tab, the words.\n")
+        for _group, clip, _text, words in clips:
+            f.write(f"{clip}\t{words}\n")
+    print(f"spoken: {len(clips)}")
+
+
 if __name__ == "__main__":
     import sys
     write_word_list(sys.argv[1])
+    write_spoken_list(sys.argv[1])

@@ -42,8 +42,12 @@ public sealed class AudioSource : Component
     /// <summary>Seconds since the clip started.</summary>
     public float PlaybackTime => _playing ? (float)(World.Time.Time - _startedAt) : 0f;
 
+    /// <summary>Raised as Play begins, before anything sounds, so that a listener can still set the volume.</summary>
+    public event Action<AudioSource>? Starting;
+
     public void Play()
     {
+        Starting?.Invoke(this);
         _playing = true;
         _startedAt = World.Time.Time;
         World.Audio.Play(this, Clip ?? AudioClip.Empty);

@@ -6,12 +6,12 @@ public sealed record RecordedMessage(string Type, Payload Payload, float Delay, 
     public override string ToString() => $"{Time:0.000}s {Type} {Payload}{(Delay > 0 ? $" +{Delay}s" : "")}";
 }
 
-public enum AudioAction { Play, Stop }
+public enum AudioAction { Play, Stop, Volume }
 
-/// <summary>What a source did: which clip it started or stopped, and when.</summary>
-public sealed record AudioEvent(AudioAction Action, string Source, string ClipPath, double Time)
+/// <summary>What a source did: which clip it started or stopped, or the volume it was set to, and when.</summary>
+public sealed record AudioEvent(AudioAction Action, string Source, string ClipPath, double Time, float Volume = 1f)
 {
-    public override string ToString() => $"{Time:0.000}s {Source} {Action} {ClipPath}";
+    public override string ToString() => $"{Time:0.000}s {Source} {Action} {ClipPath}{(Action == AudioAction.Volume ? $" {Volume}" : "")}";
 }
 
 /// <summary>An audio device that only writes down what it was asked to do.</summary>
@@ -25,9 +25,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public IEnumerable<AudioEvent> Played => Events.Where(e => e.Action == AudioAction.Play);
 
-    public void Play(AudioSource source, AudioClip clip) => Events.Add(new(AudioAction.Play, source.SceneObject.Name, clip.Path, _now()));
+    public void Play(AudioSource source, AudioClip clip) => Events.Add(new(AudioAction.Play, source.SceneObject.Name, clip.Path, _now(), source.Volume));
     public void Stop(AudioSource source) => Events.Add(new(AudioAction.Stop, source.SceneObject.Name, source.Clip?.Path ?? "", _now()));
-    public void SetVolume(AudioSource source, float volume) { }
+    public void SetVolume(AudioSource source, float volume) => Events.Add(new(AudioAction.Volume, source.SceneObject.Name, source.Clip?.Path ?? "", _now(), volume));
     public void Update() { }
 }
 

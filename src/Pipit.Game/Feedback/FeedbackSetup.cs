@@ -32,12 +32,17 @@ public static class FeedbackSetup
     public static void BuildGameScene(GameSceneKit kit)
     {
         var voice = kit.ComponentsRoot.Child("QuestionAudioManager");
-        voice.AddComponent<AudioSource>();
+        var voiceSource = voice.AddComponent<AudioSource>();
         voice.AddComponent<QuestionAudioManager>();
 
         var effects = kit.ComponentsRoot.Child("AudioFx");
-        effects.AddComponent<AudioSource>();
+        var effectsSource = effects.AddComponent<AudioSource>();
         effects.AddComponent<AudioFx>();
+        effects.AddComponent<VoiceOverEffects>(d =>
+        {
+            d.voice = voiceSource;
+            d.effects = [effectsSource];
+        });
 
         BuildMascot(kit);
 

@@ -7,7 +7,7 @@ namespace Pipit.Game.Feedback;
 /// <summary>
 /// The voice of the game scene: speaks each question in up to five parts, praises, corrects,
 /// and plays single clips for the spelling game. Everything goes through one audio source, so
-/// a new clip cuts off the one playing.
+/// a new clip cuts off the one playing; praise and correction also end the question's speaking.
 /// </summary>
 public sealed class QuestionAudioManager : Component
 {
@@ -119,9 +119,16 @@ public sealed class QuestionAudioManager : Component
         _ => questionPart5,
     };
 
-    public void OnPositiveAudio(Message _) => PlayClip(Load(PraiseClip(World.Random.Range(1, PraiseClips))));
+    public void OnPositiveAudio(Message _) => Answer(PraiseClip(World.Random.Range(1, PraiseClips)));
 
-    public void OnNegativeAudio(Message _) => PlayClip(Load(CorrectionClip(World.Random.Range(1, CorrectionClips))));
+    public void OnNegativeAudio(Message _) => Answer(CorrectionClip(World.Random.Range(1, CorrectionClips)));
+
+    // An answer ends the question's speaking: a part still due would cut off the praise or correction.
+    private void Answer(string clip)
+    {
+        StopAllRoutines();
+        PlayClip(Load(clip));
+    }
 
     public void OnSingleAudio(Message m) => PlayClip(Load("audio/" + m.String));
 

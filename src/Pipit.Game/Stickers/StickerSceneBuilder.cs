@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Feedback;
 using Pipit.Game.Games;
 using Pipit.Game.Scenes;
 
@@ -8,9 +9,10 @@ namespace Pipit.Game.Stickers;
 
 /// <summary>
 /// The sticker book: a bright page with every sticker placed so far, a tray with four new ones,
-/// the mascot, and a line that tells the child what to do. The stickers are draggable pieces;
-/// this scene's "GameDecider" is switched off (no questions here) and reports the spelling
-/// level, at which pieces follow the finger, so the page hears their drop message.
+/// the mascot, and a line that tells the child what to do, which is also said aloud and shown.
+/// The stickers are draggable pieces; this scene's "GameDecider" is switched off (no questions
+/// here) and reports the spelling level, at which pieces follow the finger, so the page hears
+/// their drop message.
 /// </summary>
 public static class StickerSceneBuilder
 {
@@ -18,6 +20,7 @@ public static class StickerSceneBuilder
     public const int DragLevel = 6;
 
     public const string Instruction = "Drag a sticker onto your page!";
+    public const string InstructionClip = "audio/stickers/drag-a-sticker";
     public const string Praise = "What a lovely sticker!";
 
     /// <summary>A sticker's size in world units.</summary>
@@ -86,7 +89,24 @@ public static class StickerSceneBuilder
         sparkles.Speed = 5f;
         celebration.SetActive(false);
         var sound = scene.CreateObject("StickerSounds").AddComponent<AudioSource>();
-        var voice = scene.CreateObject("StickerVoice").AddComponent<AudioSource>();
+        var voiceObject = scene.CreateObject("StickerVoice");
+        var voice = voiceObject.AddComponent<AudioSource>();
+        voiceObject.AddComponent<VoiceOverEffects>(d =>
+        {
+            d.voice = voice;
+            d.effects = [sound];
+        });
+
+        var hint = scene.CreateObject("Sticker hint");
+        hint.Transform.Size = new Vector2(StickerSize, StickerSize);
+        hint.AddComponent<SpriteRenderer>(r => r.Color = Color.White.WithAlpha(190));
+        scene.CreateObject("StickerCoach").AddComponent<StickerCoach>(c =>
+        {
+            c.voice = voice;
+            c.instructionClip = InstructionClip;
+            c.hint = hint;
+            c.pageTarget = new Vector3(PageCentre * Building.CanvasScale, 0);
+        });
 
         var controller = scene.CreateObject("StickerController").AddComponent<StickerController>(c =>
         {

@@ -39,7 +39,7 @@ public class AllClipsExistTests
     [
         Msg.BubbleGame, Msg.SizeGame, Msg.MostLeastGame, Msg.MissingNumGame, Msg.NextPatternGame, Msg.PatternGame,
         Msg.FistLetterDrop, Msg.SpellGame, Msg.ShapeGame, Msg.NumberMatchGame, Msg.ObjectMatchGame, Msg.ColorMatchGame,
-        "spelled letters and words", "praise and corrections", "effects, pop and music",
+        "spelled letters and words", "praise and corrections", "effects, pop and music", "sticker book",
     ];
 
     private static IEnumerable<string> Clips(string group) => group switch
@@ -49,6 +49,7 @@ public class AllClipsExistTests
         "praise and corrections" => Enumerable.Range(1, QuestionAudioManager.PraiseClips).Select(QuestionAudioManager.PraiseClip)
             .Concat(Enumerable.Range(1, QuestionAudioManager.CorrectionClips).Select(QuestionAudioManager.CorrectionClip)),
         "effects, pop and music" => [AudioFx.CorrectPath, AudioFx.WrongPath, FeedbackSetup.PopPath, FeedbackSetup.MusicPath],
+        "sticker book" => [Pipit.Game.Stickers.StickerSceneBuilder.InstructionClip],
         _ => Questions(group).SelectMany(q =>
         {
             Assert.True(QuestionAudioManager.TryGetQuestionClips(q.Game, q.Parameter, out var part1, out var part2), q.Game);

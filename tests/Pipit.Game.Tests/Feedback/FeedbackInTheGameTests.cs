@@ -52,6 +52,6 @@ public sealed class FeedbackInTheGameTests
         host.Frame();
         Assert.Equal(1f, music.Volume);
         Assert.True(music.IsPlaying);
-        Assert.DoesNotContain(host.Audio.Events, e => e.Source == "MusicManager");   // the tune went on without restarting
+        Assert.DoesNotContain(host.Audio.Events, e => e.Source == "MusicManager" && e.Action != Pipit.Engine.Testing.AudioAction.Volume);   // the tune went on without restarting
     }
 }

@@ -62,22 +62,22 @@ public class QuestionAudioTests
         Assert.Equal([Q + "which-one-is-the", Q + "biggest"], host.PlayedOn(Voice).Select(e => e.ClipPath));
     }
 
-    [Fact]
-    public void Praise_cuts_into_the_first_part_and_the_second_part_still_follows_on_time()
+    [Theory]
+    [InlineData("PositiveAudio", "audio/positive/positive-")]
+    [InlineData("NegativeAudio", "audio/negative/negative-")]
+    public void An_answer_during_the_first_part_ends_the_question_and_is_heard_to_its_end(string type, string prefix)
     {
         using var host = Playing();
-        var askedAt = host.Time;
-        host.Bus.Send(Msg.QuestionAudio, new[] { "SpellGame", "sun" });
+        host.Bus.Send(Msg.QuestionAudio, new[] { "SizeGame", "smallest" });
+        host.Bus.Send(Msg.QuestionAudio, new[] { "SpellGame", "sun" }); // a second routine, still in its first part
         host.Step(0.3);
-        host.Bus.Send(Msg.PositiveAudio, 1);
-        host.Step(host.LengthOf(Q + "spell-the-word"));
+        host.Bus.Send(type, 1);
+        host.Step(host.LengthOf(Q + "spell-the-word") + 3);
 
-        var played = host.PlayedOn(Voice);
+        var played = host.PlayedOn(Voice).Select(e => e.ClipPath).ToList();
         Assert.Equal(3, played.Count);
-        Assert.Equal(Q + "spell-the-word", played[0].ClipPath);
-        Assert.StartsWith("audio/positive/positive-", played[1].ClipPath);
-        Assert.Equal("audio/spelling/sun", played[2].ClipPath);
-        Assert.InRange(played[2].Time - askedAt, host.LengthOf(Q + "spell-the-word"), host.LengthOf(Q + "spell-the-word") + TestHost.FrameStep + 1e-4);
+        Assert.Equal([Q + "which-one-is-the", Q + "spell-the-word"], played[..2]);
+        Assert.StartsWith(prefix, played[2]);
     }
 
     [Theory]
