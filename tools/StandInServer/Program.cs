@@ -53,7 +53,7 @@ Console.WriteLine($$"""
     {
       "crossPromotion": {
         "url": "{{server.DocumentUrl}}",
-        "AppID": "{{CrossPromoDocument.AppId}}"
+        "AppID": "{{StandInDocument.AppId}}"
       }
     }
     """);

@@ -80,14 +80,14 @@ public sealed class StandIn : IAsyncDisposable
 
         var origin = $"{context.Request.Scheme}://{context.Request.Host}";
         var query = context.Request.QueryString.Value ?? "";
-        var text = CrossPromoDocument.Build(o.Version, m => $"{origin}/crosspromo/images/{m}.png{query}",
+        var text = StandInDocument.Build(o.Version, m => $"{origin}/crosspromo/images/{m}.png{query}",
             o.Oversize.Document ? OversizeBytes : 0);
         return Results.Text(text, "application/json");
     }
 
     private async Task<IResult> ServePicture(HttpContext context, int m)
     {
-        if (m is < 1 or > CrossPromoDocument.PictureCount) return Results.NotFound();
+        if (m is < 1 or > StandInDocument.PictureCount) return Results.NotFound();
         if (!TryOptionsOf(context, out var o, out var bad)) return bad;
         if (!await Pause(o, context).ConfigureAwait(false)) return Results.Empty;
         if (o.Fail.Contains(m)) return Results.StatusCode(500);

@@ -58,8 +58,8 @@ public sealed record Targets(bool Document, IReadOnlySet<int> Pictures)
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (part == "document") document = true;
-            else if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m is >= 1 and <= CrossPromoDocument.PictureCount) pictures.Add(m);
-            else throw new FormatException($"not \"document\" or a picture number from 1 to {CrossPromoDocument.PictureCount}: {part}");
+            else if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m is >= 1 and <= StandInDocument.PictureCount) pictures.Add(m);
+            else throw new FormatException($"not \"document\" or a picture number from 1 to {StandInDocument.PictureCount}: {part}");
         }
         return new Targets(document, pictures);
     }

@@ -7,7 +7,7 @@ namespace Pipit.StandInServer;
 /// The cross-promotion document: twelve made-up apps of our own with the 31 pictures of the
 /// panel, under this app's key. Store links point at the reserved .example domain.
 /// </summary>
-public static class CrossPromoDocument
+public static class StandInDocument
 {
     public const int PictureCount = 31;
     public const string AppId = "pipit";
