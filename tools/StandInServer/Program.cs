@@ -61,10 +61,8 @@ Console.WriteLine();
 Console.WriteLine("Press Ctrl+C to stop.");
 Console.Out.Flush();
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+// Ctrl+C and SIGTERM end it through the web host's own console lifetime.
+await server.WaitForShutdownAsync();
 await server.DisposeAsync();
 return 0;
 

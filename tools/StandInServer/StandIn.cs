@@ -58,6 +58,8 @@ public sealed class StandIn : IAsyncDisposable
 
     public Task StopAsync() => _app.StopAsync();
 
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
     public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
 
     private void Map(WebApplication app)

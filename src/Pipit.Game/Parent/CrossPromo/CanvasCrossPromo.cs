@@ -77,6 +77,7 @@ public sealed class CanvasCrossPromo : Component
             showing = false;
             _retryPause = FirstRetryPause;
             btnReady.SetActive(true);
+            Log("cross-promotion: all 31 pictures loaded");
         }
     }
 
