@@ -51,6 +51,8 @@ public sealed class CrossPromoTests : IAsyncLifetime
         {
             again.Host.StepFrames(2);
             Assert.True(again.ButtonShown);
+            // Pictures of the cache are their files, so the window host shares one texture per file across visits.
+            Assert.All(again.Promo.UIObj.Take(31), s => Assert.Equal(_computer.DataFolder, Path.GetDirectoryName(s!.File)));
             again.Settle();
             Assert.Equal(1, _computer.Server.Requests.Count - before); // the version check alone, no picture
             Assert.Equal(31, _computer.ImageRequests());

@@ -140,11 +140,14 @@ public sealed class CanvasCrossPromo : Component
         // check that lands meanwhile cannot file an old picture under the new version.
         if (CacheFileOf(name, nameKey) is not { } file) yield break;
 
-        if (World.Files.ReadAllBytes(file) is { } cached)
+        var path = World.Files.PathOf(file);
+        if (File.Exists(path))
         {
-            if (ImageFault(cached) is not { } fault)
+            // A sprite of the file itself: the window host decodes it off the main thread, and
+            // every visit to the menu shares the one texture of that file.
+            if (ImageFault(path, out var width, out var height) is not { } fault)
             {
-                UIObj[num] = Sprite.FromPng(name, cached);
+                UIObj[num] = new Sprite("", name, width, height, path, null);
                 yield break;
             }
             Log($"cross-promotion: cached {file} is unusable ({fault}); fetching it again");

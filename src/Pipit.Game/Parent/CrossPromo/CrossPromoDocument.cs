@@ -73,12 +73,25 @@ public static class CrossPromoDocument
         catch (JsonException) { return null; }
     }
 
-    /// <summary>Why a picture cannot be used, or null when it can: a PNG within the bounds.</summary>
+    /// <summary>Why a downloaded picture cannot be used, or null when it can: a PNG within the bounds.</summary>
     public static string? ImageFault(byte[] png)
+        => Fault(png.Length, Engine.PngInfo.TryReadSize(png, out var w, out var h), w, h);
+
+    /// <summary>As ImageFault, for a cached file, read no further than its header.</summary>
+    public static string? ImageFault(string file, out int width, out int height)
     {
-        if (png.Length > MaxImageBytes)
+        width = height = 0;
+        long length;
+        try { length = new FileInfo(file).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
+        return Fault(length, Engine.PngInfo.TryReadSize(file, out width, out height), width, height);
+    }
+
+    private static string? Fault(long length, bool isPng, int w, int h)
+    {
+        if (length > MaxImageBytes)
             return string.Create(CultureInfo.InvariantCulture, $"picture larger than {MaxImageBytes} bytes");
-        if (!Engine.PngInfo.TryReadSize(png, out var w, out var h)) return "not a PNG image";
+        if (!isPng) return "not a PNG image";
         if (w > MaxImagePixels || h > MaxImagePixels)
             return string.Create(CultureInfo.InvariantCulture, $"picture of {w}x{h} pixels is over {MaxImagePixels}x{MaxImagePixels}");
         return null;
