@@ -54,6 +54,20 @@ public class CrossPromotionSmokeTests
 
         Assert.True(File.Exists(opened), "the opener was never started\n" + run.Log);
         Assert.Equal(["https://store.example/apps/duck-pond"], File.ReadAllLines(opened));
+
+        // With the server gone, the next start draws the same panel from the files in the data folder.
+        server.Dispose();
+        var again = SmokeRunner.RunOn(display, """
+            wait-log cross-promotion: all 31 pictures loaded 10
+            tap Promo more games
+            wait 0.5
+            screenshot panel-offline.png
+            quit
+            """, ["--settings", settings, "--data-dir", run.DataFolder]);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        var offline = again.Screenshot("panel-offline.png");
+        Assert.True(ShareAt(offline, -300, 445, "B896FF") > 0.8, "the cached header is up");
+        Assert.True(ShareAt(offline, 310 - 1.5f * 290 - 100, 95, "FFFFFF") > 0.8, "the cached first tile is up");
     }
 
     /// <summary>Starts the server on a free port and reads the settings it prints for the game.</summary>
