@@ -80,9 +80,9 @@ public sealed class StandIn : IAsyncDisposable
         if (!await Pause(o, context).ConfigureAwait(false)) return Results.Empty;
         if (o.Broken.Document) return Results.Text("<html>the maker's server is down for maintenance</html>", "application/json");
 
-        var origin = $"{context.Request.Scheme}://{context.Request.Host}";
+        // The server's own address, never the request's Host header, goes into the document.
         var query = context.Request.QueryString.Value ?? "";
-        var text = StandInDocument.Build(o.Version, m => $"{origin}/crosspromo/images/{m}.png{query}",
+        var text = StandInDocument.Build(o.Version, m => $"{Address}/crosspromo/images/{m}.png{query}",
             o.Oversize.Document ? OversizeBytes : 0);
         return Results.Text(text, "application/json");
     }

@@ -55,6 +55,19 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_cached_document_that_cannot_be_read_is_fetched_again_and_replaced()
+    {
+        File.WriteAllText(JsonFile, "{\"lastNetworkUpd");
+        _computer.Stored.SetString(CanvasCrossPromo.VersionKey, "1");
+
+        using var run = _computer.Launch();
+        run.RunUntil(() => run.ButtonShown, "the button");
+
+        Assert.True(run.Host.Logged($"the cached {CanvasCrossPromo.JsonFile} is not a readable document; fetching it again"));
+        Assert.Contains("\"lastNetworkUpdate\": 1", File.ReadAllText(JsonFile));
+    }
+
+    [Fact]
     public void A_cached_picture_over_4096_pixels_is_fetched_again_and_replaced()
     {
         using (var first = _computer.Launch())

@@ -154,6 +154,24 @@ public sealed class CrossPromoTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Every_button_of_the_panel_and_the_menu_is_at_least_100_pixels_across_at_1280_by_720()
+    {
+        using var run = _computer.Launch();
+        var buttons = new List<Engine.SceneObject>();
+        void Collect(Engine.SceneObject o)
+        {
+            if (o.GetComponent<Engine.Button>() is not null) buttons.Add(o);
+            foreach (var child in o.Children) Collect(child);
+        }
+        Collect(run.Promo.CrossPromoCanvas);
+        Collect(run.Promo.btnReady);
+
+        Assert.Equal(1 + 1 + 1 + 12 + 1, buttons.Count); // close, featured, download, the tiles, More games
+        foreach (var b in buttons)
+            Assert.True(Math.Min(b.Transform.Size.X, b.Transform.Size.Y) * 1280 / 1920 >= 100, $"{b.Name} is {b.Transform.Size} units");
+    }
+
+    [Fact]
     public void A_panel_closed_and_opened_again_shows_the_same_pictures_and_names_without_loading_anything()
     {
         using var run = LoadFully();

@@ -99,15 +99,15 @@ public sealed class CanvasCrossPromo : Component
     {
         if (World.Files.ReadAllText(JsonFile) is { } cached)
         {
-            if (Parse(cached, out var cachedVersion) is null)
+            if (Parse(cached, out var cachedVersion) is not null)
             {
-                Log($"cross-promotion: the cached {JsonFile} is not a readable document");
+                JsonString = cached;
+                jsonVersion = cachedVersion;
+                OnDoneDownloadJson();
                 yield break;
             }
-            JsonString = cached;
-            jsonVersion = cachedVersion;
-            OnDoneDownloadJson();
-            yield break;
+            // A damaged cache would otherwise stay forever: the version check rewrites it only for a new version.
+            Log($"cross-promotion: the cached {JsonFile} is not a readable document; fetching it again");
         }
 
         var request = World.Web.Get(url);
