@@ -68,6 +68,23 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_version_is_stored_only_once_its_document_is_cached_so_a_failed_write_is_tried_again_next_start()
+    {
+        Directory.CreateDirectory(JsonFile); // the document cannot be written there
+        using (var run = _computer.Launch())
+        {
+            run.RunUntil(() => run.ButtonShown, "the button, from the document in memory");
+            Assert.True(run.Host.Logged($"cross-promotion: could not cache {CanvasCrossPromo.JsonFile}"));
+            Assert.Equal("", _computer.Stored.GetString(CanvasCrossPromo.VersionKey));
+        }
+
+        Directory.Delete(JsonFile);
+        using var next = _computer.Launch();
+        next.RunUntil(() => _computer.Stored.GetString(CanvasCrossPromo.VersionKey) == "1", "the version stored");
+        Assert.Contains("\"lastNetworkUpdate\": 1", File.ReadAllText(JsonFile));
+    }
+
+    [Fact]
     public void A_cached_picture_over_4096_pixels_is_fetched_again_and_replaced()
     {
         using (var first = _computer.Launch())
@@ -94,8 +111,6 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
         var bad = new Dictionary<int, string> { [3] = "../escape", [9] = "a/b", [11] = "C:evil", [13] = "", [15] = "..", [17] = "x\\y" };
         CacheDocument(doc => { foreach (var (m, name) in bad) doc["pipit"]![CrossPromoDocument.NameKey(m)] = name; });
         _computer.Stored.SetString(CanvasCrossPromo.VersionKey, "1");
-        var around = Directory.GetParent(_computer.DataFolder)!.FullName;
-        var filesAround = Directory.GetFiles(around).Length;
 
         using var run = _computer.Launch();
         run.Settle();
@@ -107,7 +122,8 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
             Assert.Null(run.Promo.UIObj[m - 1]);
         }
         Assert.Equal(31 - bad.Count, _computer.CachedPictures().Length);
-        Assert.Equal(filesAround, Directory.GetFiles(around).Length);
+        Assert.Equal([_computer.DataFolder], Directory.GetFileSystemEntries(_computer.Root));
+        Assert.Empty(Directory.GetDirectories(_computer.DataFolder));
         Assert.False(run.ButtonShown);
     }
 

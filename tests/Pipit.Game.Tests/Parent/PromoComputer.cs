@@ -13,7 +13,9 @@ namespace Pipit.Game.Tests.Parent;
 /// </summary>
 public sealed class PromoComputer : IAsyncLifetime
 {
-    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "pipit-promo-" + Guid.NewGuid().ToString("N"));
+    /// <summary>A folder of this computer's own, holding the data folder and nothing else.</summary>
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "pipit-promo-" + Guid.NewGuid().ToString("N"));
+    public string DataFolder => Path.Combine(Root, "data");
     public MemoryKeyValueStore Stored { get; } = new();
     public StandIn Server { get; private set; } = null!;
 
@@ -26,7 +28,7 @@ public sealed class PromoComputer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        try { Directory.Delete(DataFolder, recursive: true); }
+        try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
 

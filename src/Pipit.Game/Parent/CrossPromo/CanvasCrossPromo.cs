@@ -89,9 +89,10 @@ public sealed class CanvasCrossPromo : Component
         if (ReadDocument(request, "version check") is not { } version) yield break;
         jsonVersion = version;
         if (World.Settings.GetString(VersionKey) == version) yield break;
-        World.Settings.SetString(VersionKey, version);
         JsonString = request.Text;
-        WriteDocument(request.Text);
+        // The version is stored only once its document is on disk; otherwise a failed write
+        // would leave the old document in use for good.
+        if (WriteDocument(request.Text)) World.Settings.SetString(VersionKey, version);
     }
 
     /// <summary>The cached document if there is one, else the server's; then the pictures.</summary>
@@ -273,12 +274,17 @@ public sealed class CanvasCrossPromo : Component
         return null;
     }
 
-    private void WriteDocument(string text)
+    private bool WriteDocument(string text)
     {
-        try { World.Files.WriteAllText(JsonFile, text); }
+        try
+        {
+            World.Files.WriteAllText(JsonFile, text);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log($"cross-promotion: could not cache {JsonFile}: {e.Message}");
+            return false;
         }
     }
 
