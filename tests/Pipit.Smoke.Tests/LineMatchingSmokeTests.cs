@@ -14,7 +14,8 @@ public sealed class LineMatchingSmokeTests
         // The script waits for the second question of each game: the first was finished by drawing.
         foreach (var game in new[] { "ShapeGame", "NumberMatchGame", "ObjectMatchGame", "ColorMatchGame" })
             Assert.True(Regex.Matches(run.Log, Regex.Escape(game + " pairs")).Count >= 2, $"{game}: a question finished\n{run.Log}");
-        Assert.DoesNotContain("error", run.Log, StringComparison.OrdinalIgnoreCase);
+        // The shipped placeholder addresses (.example) never resolve; their failed downloads are expected lines.
+        Assert.DoesNotContain(run.Log.Split('\n'), l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && !l.Contains(".example", StringComparison.Ordinal));
         Assert.DoesNotContain("missing picture", run.Log);
 
         foreach (var word in new[] { "shape", "number", "object", "color" })

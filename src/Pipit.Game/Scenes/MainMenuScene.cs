@@ -1,10 +1,11 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Parent;
+using Pipit.Game.Parent.CrossPromo;
 
 namespace Pipit.Game.Scenes;
 
-/// <summary>The main menu: the title, the mascot, a big Play for the mixed level and the way to the level screen.</summary>
+/// <summary>The main menu: the title, the mascot, a big Play for the mixed level, the way to the level screen and, once its pictures are in, the parents' "More games".</summary>
 public static class MainMenuScene
 {
     /// <summary>The top-right corner is kept free for the parents' settings button.</summary>
@@ -37,6 +38,8 @@ public static class MainMenuScene
         SettingController? parentArea = null;
         SceneWidgets.IconButton(canvas, "Settings", SettingsX, SettingsY, 160, "pictures/ui/settings",
             () => parentArea?.BtnTapped("settingOpen"));
+        // The cross-promotion panel covers the gear; the gate, built next, is drawn over the panel.
+        CrossPromoBuilder.Build(canvas, settings ?? GameSettings.Empty, 690, -440);
         parentArea = ParentAreaBuilder.Build(canvas, settings ?? GameSettings.Empty);
     }
 }
