@@ -18,6 +18,9 @@ public sealed class TestHostOptions
 
     public IWebClient? Web { get; init; }
 
+    /// <summary>The queue the world drains each frame; give the one a real web client posts to.</summary>
+    public MainThreadQueue? MainThread { get; init; }
+
     /// <summary>Let a failing component fail the test (the default) instead of only logging.</summary>
     public bool RethrowErrors { get; init; } = true;
 }
@@ -57,6 +60,7 @@ public sealed class TestHost : IDisposable
             Audio = Audio,
             Web = options.Web ?? new OfflineWebClient(),
             Log = log,
+            MainThread = options.MainThread,
         });
         World = world;
         World.RethrowErrors = options.RethrowErrors;

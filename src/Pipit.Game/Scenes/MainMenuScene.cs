@@ -1,15 +1,16 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Parent.CrossPromo;
 
 namespace Pipit.Game.Scenes;
 
-/// <summary>The main menu: the title, the mascot, a big Play for the mixed level and the way to the level screen.</summary>
+/// <summary>The main menu: the title, the mascot, a big Play for the mixed level, the way to the level screen and, once its pictures are in, the parents' "More games".</summary>
 public static class MainMenuScene
 {
     /// <summary>The top-right corner is kept free for the parents' settings button.</summary>
     public const float SettingsX = 840, SettingsY = 430;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings settings)
     {
         var canvas = scene.CreateCanvas();
         SceneWidgets.Background(canvas, "pictures/backgrounds/menu");
@@ -31,5 +32,7 @@ public static class MainMenuScene
             () => levelChoice.gameSelect(GameDecider.MixedLevel));
         SceneWidgets.PillButton(canvas, "Levels", 180, -330, 520, 170, Theme.Sea, "Levels", "pictures/ui/star",
             () => sceneButtons.changeScene(SceneNames.LevelScene));
+
+        CrossPromoBuilder.Build(scene, canvas, settings, 690, -440);
     }
 }

@@ -9,7 +9,7 @@ public static class SceneCatalog
     public static void Register(World world, GameSettings settings)
     {
         world.Scenes.Register(SceneNames.Boot, s => BootScene.Build(s, settings));
-        world.Scenes.Register(SceneNames.MainScene, MainMenuScene.Build, SceneNames.MainMenu);
+        world.Scenes.Register(SceneNames.MainScene, s => MainMenuScene.Build(s, settings), SceneNames.MainMenu);
         world.Scenes.Register(SceneNames.LevelScene, LevelScene.Build, SceneNames.LevelScreen);
         world.Scenes.Register(SceneNames.GameScene, GameScene.Build);
         world.Scenes.Register(SceneNames.StickerScene, Stickers.StickerSceneBuilder.Build);
