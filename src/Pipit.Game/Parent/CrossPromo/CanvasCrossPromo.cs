@@ -143,7 +143,7 @@ public sealed class CanvasCrossPromo : Component
         {
             if (ImageFault(cached) is not { } fault)
             {
-                UIObj[num] = Sprite.FromPng(name, cached);
+                UIObj[num] = Sprite.FromPng(name, cached, out _);
                 yield break;
             }
             Log($"cross-promotion: cached {file} is unusable ({fault}); fetching it again");
@@ -164,7 +164,7 @@ public sealed class CanvasCrossPromo : Component
             RestartLoad();
             yield break;
         }
-        UIObj[num] = Sprite.FromPng(name, request.Bytes);
+        UIObj[num] = Sprite.FromPng(name, request.Bytes, out _);
         try { World.Files.WriteAllBytes(file, request.Bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
