@@ -281,5 +281,9 @@ public class AdSchedulerTests
         Assert.Equal(1, AdmobController.InterstitualNotLoaded.Count);
         Assert.Equal(1, SuperAwesomeScript.AdsClosed.Count);
         Assert.Equal(1, app.Host.Bus.SubscriberCount(Msg.QUESTIONOVER));
+
+        // The hooks are static: a closed game leaves nobody on them for the next one.
+        app.Dispose();
+        Assert.Equal(0, AdmobController.AdsClosed.Count + SuperAwesomeScript.AdsClosed.Count + AdManager.StartBanners.Count + AdManager.ShowSuperAVideo.Count);
     }
 }
