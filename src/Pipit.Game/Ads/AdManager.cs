@@ -67,19 +67,23 @@ public sealed partial class AdManager : Component
     private bool _subscribed;
     private Routine? _closeWatch;
 
-    private readonly Action _admobInterstitualNotLoaded, _admobBannerNotLoaded, _saInterstitualNotLoaded, _saVideoNotLoaded, _adsWasClosed;
-    private readonly Action<Message> _onQuestionOver, _onSceneOver, _onNetWorkCheck;
+    // What the scheduler hears while active, each pair undone on deactivation.
+    private readonly (Hook Hook, Action Callback)[] _controllerHooks;
+    private readonly (string Type, Action<Message> Handler)[] _messages;
 
     public AdManager()
     {
-        _admobInterstitualNotLoaded = AdmobInterstitualNotLoaded;
-        _admobBannerNotLoaded = AdmobBannerNotLoaded;
-        _saInterstitualNotLoaded = SAInterstitualAdsNotLoaded;
-        _saVideoNotLoaded = SAVideoAdsNotLoaded;
-        _adsWasClosed = OnAdsWasClosed;
-        _onQuestionOver = OnQuestionOver;
-        _onSceneOver = OnSceneOver;
-        _onNetWorkCheck = OnNetWorkCheck;
+        Action closed = OnAdsWasClosed;
+        _controllerHooks =
+        [
+            (AdmobController.InterstitualNotLoaded, AdmobInterstitualNotLoaded),
+            (AdmobController.BannerNotLoaded, AdmobBannerNotLoaded),
+            (SuperAwesomeScript.SAInterstitualNotLoaded, SAInterstitualAdsNotLoaded),
+            (SuperAwesomeScript.SAVideoNotLoaded, SAVideoAdsNotLoaded),
+            (AdmobController.AdsClosed, closed),
+            (SuperAwesomeScript.AdsClosed, closed),
+        ];
+        _messages = [(Msg.QUESTIONOVER, OnQuestionOver), (Msg.OnSceneOver, OnSceneOver), (Msg.OnNetWorkCheck, OnNetWorkCheck)];
     }
 
     /// <summary>The registered scheduler; when none is, the first one found in the loaded scenes becomes it.</summary>
@@ -102,30 +106,16 @@ public sealed partial class AdManager : Component
     {
         if (!_isTheOne || _subscribed) return;
         _subscribed = true;
-        AdmobController.InterstitualNotLoaded.Subscribe(_admobInterstitualNotLoaded);
-        AdmobController.BannerNotLoaded.Subscribe(_admobBannerNotLoaded);
-        AdmobController.AdsClosed.Subscribe(_adsWasClosed);
-        SuperAwesomeScript.SAInterstitualNotLoaded.Subscribe(_saInterstitualNotLoaded);
-        SuperAwesomeScript.SAVideoNotLoaded.Subscribe(_saVideoNotLoaded);
-        SuperAwesomeScript.AdsClosed.Subscribe(_adsWasClosed);
-        Bus.Subscribe(Msg.QUESTIONOVER, _onQuestionOver);
-        Bus.Subscribe(Msg.OnSceneOver, _onSceneOver);
-        Bus.Subscribe(Msg.OnNetWorkCheck, _onNetWorkCheck);
+        foreach (var (hook, callback) in _controllerHooks) hook.Subscribe(callback);
+        foreach (var (type, handler) in _messages) Bus.Subscribe(type, handler);
     }
 
     protected override void OnDisable()
     {
         if (!_subscribed) return;
         _subscribed = false;
-        AdmobController.InterstitualNotLoaded.Unsubscribe(_admobInterstitualNotLoaded);
-        AdmobController.BannerNotLoaded.Unsubscribe(_admobBannerNotLoaded);
-        AdmobController.AdsClosed.Unsubscribe(_adsWasClosed);
-        SuperAwesomeScript.SAInterstitualNotLoaded.Unsubscribe(_saInterstitualNotLoaded);
-        SuperAwesomeScript.SAVideoNotLoaded.Unsubscribe(_saVideoNotLoaded);
-        SuperAwesomeScript.AdsClosed.Unsubscribe(_adsWasClosed);
-        Bus.Unsubscribe(Msg.QUESTIONOVER, _onQuestionOver);
-        Bus.Unsubscribe(Msg.OnSceneOver, _onSceneOver);
-        Bus.Unsubscribe(Msg.OnNetWorkCheck, _onNetWorkCheck);
+        foreach (var (hook, callback) in _controllerHooks) hook.Unsubscribe(callback);
+        foreach (var (type, handler) in _messages) Bus.Unsubscribe(type, handler);
     }
 
     protected override void Start()
