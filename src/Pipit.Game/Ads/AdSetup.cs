@@ -13,7 +13,7 @@ public static class AdSetup
 
     public static void BuildLastingObjects(Scene boot, GameSettings settings)
     {
-        // The scheduler comes first, so that it listens before the probe can answer.
+        // The scheduler listens from its activation; the probe asks only on its first frame, after that.
         boot.CreateObject("AdManager").AddComponent<AdManager>(ads =>
         {
             ads.url = settings.GetString("ads.url");

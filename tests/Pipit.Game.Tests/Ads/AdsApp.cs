@@ -34,14 +34,14 @@ public sealed class AdsApp : IDisposable
     private readonly HttpWebClient _web;
 
     public AdsApp(string configUrl = "", string probeUrl = "", IKeyValueStore? stored = null, string? dataFolder = null,
-        Dictionary<string, string>? settings = null)
+        Dictionary<string, string>? settings = null, IWebClient? web = null)
     {
         var mainThread = new MainThreadQueue();
         _web = new HttpWebClient(mainThread);
         var values = new Dictionary<string, string>(settings ?? new()) { ["ads.url"] = configUrl, ["ads.probeUrl"] = probeUrl };
         Loop = new LoopApp(options: new TestHostOptions
         {
-            Web = _web,
+            Web = web ?? _web,
             MainThread = mainThread,
             Settings = stored is null ? null : _ => stored,
             DataFolder = dataFolder,
@@ -99,6 +99,17 @@ public sealed class AdsApp : IDisposable
     {
         RunUntil(() => _web.InFlight == 0, "downloads to end");
         Host.Step(seconds);
+    }
+
+    /// <summary>Answers every request with an empty page before Get returns, as a cached answer would.</summary>
+    public sealed class InstantWeb : IWebClient
+    {
+        public WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text)
+        {
+            var request = new WebRequest(url, kind);
+            request.Complete(200, [], null);
+            return request;
+        }
     }
 
     public void Dispose()

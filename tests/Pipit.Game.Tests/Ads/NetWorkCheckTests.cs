@@ -23,6 +23,14 @@ public class NetWorkCheckTests(AdServer server) : IClassFixture<AdServer>
     }
 
     [Fact]
+    public void An_answer_in_the_very_first_frame_already_reaches_the_scheduler()
+    {
+        using var app = new AdsApp(probeUrl: "http://instant.example/", web: new AdsApp.InstantWeb());
+        Assert.True(app.Host.Logged("yes net"));
+        Assert.True(app.Ads.NetworkAvailable);
+    }
+
+    [Fact]
     public void A_probe_without_an_answer_gives_up_after_10_seconds_and_says_no_net()
     {
         using var app = new AdsApp(probeUrl: server.Probe("slow=60"));
