@@ -506,10 +506,49 @@ def ui_icon(name):
         return (f'<defs>{g}</defs><path d="{rounded_poly(star_points(64, 68, 60, 26), 8)}" '
                 f'fill="url(#{gid})" stroke="#f08c00" stroke-width="5" stroke-linejoin="round"/>'
                 '<ellipse cx="48" cy="52" rx="10" ry="6" fill="#fff" opacity="0.5" transform="rotate(-30 48 52)"/>')
+    if name == "star-empty":
+        return (f'<path d="{rounded_poly(star_points(64, 68, 60, 26), 8)}" '
+                'fill="#fff4d6" stroke="#c9a86a" stroke-width="6" stroke-linejoin="round"/>')
+    if name == "mail":
+        return round_button("#339af0", '<rect x="30" y="40" width="68" height="48" rx="8" fill="#fff"/>'
+                            '<path d="M34 46L64 68L94 46" fill="none" stroke="#339af0" stroke-width="7" '
+                            'stroke-linecap="round" stroke-linejoin="round"/>')
+    if name == "heart":
+        return round_button("#ff922b", '<path d="M64 94C40 76 30 64 30 52C30 40 39 33 48 33C55 33 60 37 64 43'
+                            'C68 37 73 33 80 33C89 33 98 40 98 52C98 64 88 76 64 94Z" ' + W + ' stroke-width="4"/>')
+    if name == "shield":
+        return round_button("#40c057", '<path d="M64 28L96 40V62C96 80 82 92 64 99C46 92 32 80 32 62V40Z" '
+                            + W + ' stroke-width="4"/><path d="M50 63L60 73L79 52" fill="none" '
+                            'stroke="#40c057" stroke-width="8" stroke-linecap="round" stroke-linejoin="round"/>')
+    if name == "games":
+        return round_button("#845ef7", '<rect x="24" y="46" width="80" height="40" rx="20" fill="#fff"/>'
+                            '<path d="M44 56V76M34 66H54" stroke="#845ef7" stroke-width="7" stroke-linecap="round"/>'
+                            '<circle cx="80" cy="60" r="5.5" fill="#845ef7"/><circle cx="90" cy="72" r="5.5" fill="#845ef7"/>')
+    if name == "apps":
+        return round_button("#339af0", "".join(
+            f'<rect x="{x}" y="{y}" width="26" height="26" rx="7" fill="#fff"/>'
+            for x in (35, 67) for y in (34, 66)))
+    if name == "info":
+        return round_button("#845ef7", '<circle cx="64" cy="38" r="9" fill="#fff"/>'
+                            '<path d="M54 56H68V88M54 88H78" fill="none" stroke="#fff" stroke-width="11" '
+                            'stroke-linecap="round" stroke-linejoin="round"/>')
+    if name == "lock":
+        return round_button("#ff6f91", '<path d="M46 58V46C46 24 82 24 82 46V58" fill="none" stroke="#fff" '
+                            'stroke-width="10" stroke-linecap="round"/>'
+                            '<rect x="36" y="56" width="56" height="40" rx="9" fill="#fff"/>'
+                            '<circle cx="64" cy="74" r="6" fill="#ff6f91"/>')
+    if name == "erase":
+        return ('<path d="M40 34H104C109 34 112 37 112 42V86C112 91 109 94 104 94H40L14 64Z" fill="#fff"/>'
+                '<path d="M56 50L84 78M84 50L56 78" stroke="#e8590c" stroke-width="10" stroke-linecap="round"/>')
+    if name == "globe":
+        return round_button("#40c057", '<circle cx="64" cy="63" r="32" fill="none" stroke="#fff" stroke-width="7"/>'
+                            '<ellipse cx="64" cy="63" rx="14" ry="32" fill="none" stroke="#fff" stroke-width="6"/>'
+                            '<path d="M33 63H95M38 47H90M38 79H90" stroke="#fff" stroke-width="5"/>')
     raise KeyError(name)
 
 
-UI_ICONS = ["play", "back", "home", "settings", "music", "music-off", "close", "star", "next"]
+UI_ICONS = ["play", "back", "home", "settings", "music", "music-off", "close", "star", "next",
+            "star-empty", "mail", "heart", "shield", "games", "apps", "info", "lock", "erase", "globe"]
 
 
 def button_face():

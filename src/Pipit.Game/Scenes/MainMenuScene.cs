@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Parent;
 using Pipit.Game.Parent.CrossPromo;
 
 namespace Pipit.Game.Scenes;
@@ -10,7 +11,7 @@ public static class MainMenuScene
     /// <summary>The top-right corner is kept free for the parents' settings button.</summary>
     public const float SettingsX = 840, SettingsY = 430;
 
-    public static void Build(Scene scene, GameSettings settings)
+    public static void Build(Scene scene, GameSettings? settings = null)
     {
         var canvas = scene.CreateCanvas();
         SceneWidgets.Background(canvas, "pictures/backgrounds/menu");
@@ -33,6 +34,12 @@ public static class MainMenuScene
         SceneWidgets.PillButton(canvas, "Levels", 180, -330, 520, 170, Theme.Sea, "Levels", "pictures/ui/star",
             () => sceneButtons.changeScene(SceneNames.LevelScene));
 
-        CrossPromoBuilder.Build(scene, canvas, settings, 690, -440);
+        // The gear goes first, so that the parents' panels are drawn over it.
+        SettingController? parentArea = null;
+        SceneWidgets.IconButton(canvas, "Settings", SettingsX, SettingsY, 160, "pictures/ui/settings",
+            () => parentArea?.BtnTapped("settingOpen"));
+        // The cross-promotion panel covers the gear; the gate, built next, is drawn over the panel.
+        CrossPromoBuilder.Build(canvas, settings ?? GameSettings.Empty, 690, -440);
+        parentArea = ParentAreaBuilder.Build(canvas, settings ?? GameSettings.Empty);
     }
 }

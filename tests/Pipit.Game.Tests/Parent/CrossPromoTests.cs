@@ -128,14 +128,27 @@ public sealed class CrossPromoTests : IAsyncLifetime
         run.Host.Tap(CrossPromoBuilder.TileName(2));
 
         Assert.Equal(["CROSSPROMO"], run.Host.MessagesOf(Msg.PARENTGATE).Select(m => m.Payload.String));
+        Assert.True(run.Host.Get("Parent gate").ActiveInHierarchy);
         Assert.Empty(run.Host.Platform.OpenedUrls);
 
-        run.Host.Bus.Send(Msg.OnGoToLink, 0); // the gate, passed
+        // A wrong year shakes the gate shut and opens nothing; a right one opens the tapped app.
+        EnterYear(run, "1850");
+        run.Host.Step(1);
+        Assert.Empty(run.Host.Platform.OpenedUrls);
+        run.Host.Tap(CrossPromoBuilder.TileName(2));
+        EnterYear(run, "1980");
         Assert.Equal([StandInDocument.StoreLink("Duck_Pond")], run.Host.Platform.OpenedUrls);
+        Assert.True(run.PanelShown);
 
         run.Host.Tap(CrossPromoBuilder.DownloadName);
-        run.Host.Bus.Send(Msg.OnGoToLink, 0);
+        EnterYear(run, "1980");
         Assert.Equal(StandInDocument.StoreLink("Bubble_Bay"), run.Host.Platform.OpenedUrls[^1]);
+    }
+
+    private static void EnterYear(PromoRun run, string year)
+    {
+        foreach (var digit in year) run.Host.Tap("Gate key " + digit);
+        run.Host.Tap("Gate OK");
     }
 
     [Fact]

@@ -5,14 +5,14 @@ using Pipit.Game.Scenes;
 namespace Pipit.Game.Parent.CrossPromo;
 
 /// <summary>
-/// Lays out the cross-promotion panel (on its own canvas, above the menu) and its "More games"
-/// button on the menu. The panel's places are empty until the component fills them from the
+/// Lays out the cross-promotion panel and its "More games" button on the menu's canvas; what is
+/// built after them (the parental gate) is drawn over the panel. The panel's places are empty until the component fills them from the
 /// downloaded pictures. Sizes are in interface units: at 1280×720 a unit is two thirds of a pixel,
 /// so every target is at least 150 units across.
 /// </summary>
 public static class CrossPromoBuilder
 {
-    public const string ButtonName = "More games";
+    public const string ButtonName = "Promo more games";
     public const string PanelName = "CrossPromoCanvas";
     public const string CloseName = "Promo close";
     public const string FeaturedName = "Promo featured";
@@ -25,9 +25,9 @@ public static class CrossPromoBuilder
     public const int FeaturedLink = 4;
     public static int TileLink(int i) => 9 + 2 * i;
 
-    public static CanvasCrossPromo Build(Scene scene, SceneObject menuCanvas, GameSettings settings, float buttonX, float buttonY)
+    public static CanvasCrossPromo Build(SceneObject menuCanvas, GameSettings settings, float buttonX, float buttonY)
     {
-        var promo = scene.CreateObject("CrossPromo").AddComponent<CanvasCrossPromo>();
+        var promo = menuCanvas.Child("CrossPromo").AddComponent<CanvasCrossPromo>();
         promo.url = settings.GetString("crossPromotion.url");
         promo.AppID = settings.GetString("crossPromotion.AppID");
 
@@ -36,7 +36,7 @@ public static class CrossPromoBuilder
         SceneWidgets.PillButton(holder, ButtonName, buttonX, buttonY, 440, 150, Theme.Grape, "More games", null, promo.startShowing, 62);
         promo.btnReady = holder;
 
-        var panel = scene.CreateCanvas(PanelName);
+        var panel = menuCanvas.Child(PanelName, 0, 0, 1920, 1080);
         promo.CrossPromoCanvas = panel;
 
         var background = panel.Child("Promo background", 0, 0, 1920, 1080);

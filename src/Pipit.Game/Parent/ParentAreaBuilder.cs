@@ -1,0 +1,210 @@
+using Pipit.Engine;
+using Pipit.Game.Core;
+using Pipit.Game.Feedback;
+using Pipit.Game.Scenes;
+
+namespace Pipit.Game.Parent;
+
+/// <summary>
+/// Lays out the parent area on a menu canvas: the settings and credits panels, the rate popup and
+/// the gate, in that order so that each is drawn over the one before. The gear button that opens
+/// it is placed by the menu. Sizes are interface units (1920 by 1080); every target is at least
+/// 150 of them, 100 pixels in a 1280 by 720 window.
+/// </summary>
+public static class ParentAreaBuilder
+{
+    public const float PillWidth = 540, PillHeight = 170, ColumnStep = 570;
+    public const float KeySize = 160, KeyStep = 180;
+
+    /// <summary>Builds the panels and returns the settings component, for the menu's gear button.</summary>
+    public static SettingController Build(SceneObject canvas, GameSettings settings)
+    {
+        var world = canvas.World;
+        var values = ParentSettings.From(settings, world.Platform.Now);
+
+        var controller = canvas.Child("SettingController").AddComponent<SettingController>(c =>
+        {
+            c.titleApp = values.titleApp;
+            c.GplayBundleId = values.GplayBundleId;
+            c.links = values;
+        });
+        controller.settingObj = BuildSettings(canvas, controller);
+        controller.creditObj = BuildCredits(canvas, controller, values);
+        BuildRatePopup(canvas);
+        BuildGate(canvas, values);
+        return controller;
+    }
+
+    private static SceneObject BuildSettings(SceneObject canvas, SettingController controller)
+    {
+        var (panel, card) = Modal(canvas, "Settings panel", 1800, 1000);
+        card.Child("Heading", 0, 405, 1200, 120).AddText("Settings", 96, Theme.Grape, Theme.TitleFont);
+
+        void Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
+            => SceneWidgets.PillButton(card, name, (column - 1) * ColumnStep, y, PillWidth, PillHeight, color, label, icon,
+                () => controller.BtnTapped(btnName), fontSize: 60);
+
+        Pill("Music", 0, 200, Theme.Berry, "Music", "pictures/ui/music", "music");
+        Pill("Rate", 1, 200, Theme.Sun, "Rate", "pictures/ui/star", SettingController.RatePopupButton);
+        Pill("Credits", 2, 200, Theme.Grape, "Credits", "pictures/ui/info", "credits");
+        Pill("Contact us", 0, -15, Theme.Sea, "E-mail us", "pictures/ui/mail", "contactus");
+        Pill("Like us", 1, -15, Theme.Orange, "Like us", "pictures/ui/heart", "likeus");
+        Pill("Privacy", 2, -15, Theme.Leaf, "Privacy", "pictures/ui/shield", "privacy");
+        Pill("More games", 0, -230, Theme.Grape, "More games", "pictures/ui/games", "moregames");
+        Pill("Our apps", 1, -230, Theme.Sea, "Our apps", "pictures/ui/apps", "moreApps");
+        Pill("Close settings", 2, -230, Theme.Berry, "Close", "pictures/ui/close", "closeSettings");
+
+        // The music pill carries its state on a badge at its right end; its word moves left to make room.
+        var music = card.FindChild("Music")!;
+        var word = music.FindChild("Label")!;
+        word.Transform.LocalPosition = word.Transform.LocalPosition with { X = -10 };
+        word.Transform.Size = word.Transform.Size with { X = 190 };
+        music.Child("Music state badge", 175, 0, 150, 100).AddImage(null, Color.White).CornerRadius = 50;
+        controller.musicText = music.Child("Music state", 175, 4, 140, 90);
+        controller.musicText.AddText("On", 54, Theme.Berry, Theme.BoldFont);
+
+        card.Child("Version caption", -65, -405, 200, 70).AddText("Version", 48, Theme.Ink, Theme.Font);
+        controller.vertext = card.Child("Version", 65, -405, 200, 70).AddText("", 48, Theme.Ink, Theme.BoldFont);
+        return panel;
+    }
+
+    /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
+    private static readonly (string What, string Who)[] Credits =
+    [
+        ("The game", "Pipit and all it draws, says and plays were made by the Pipit project."),
+        ("The voice", "Festival speech synthesis, voice cmu_us_slt_arctic_hts, © Carnegie Mellon University (BSD-like licence)."),
+        ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence); the mascot, shapes and buttons by the Pipit project."),
+        ("The font", "Andika, © SIL International, and Fredoka, © The Fredoka Project Authors (SIL Open Font License 1.1)."),
+        ("The music", "“Twinkle, Twinkle, Little Star” (traditional), played with the FluidR3 GM soundfont, © Frank Wen and contributors (MIT licence)."),
+    ];
+
+    private static SceneObject BuildCredits(SceneObject canvas, SettingController controller, ParentSettings values)
+    {
+        var (panel, card) = Modal(canvas, "Credits panel", 1800, 1000);
+        var credits = panel.AddComponent<CreditController>(c => c.makerSiteUrl = values.makerSiteUrl);
+        card.Child("Heading", 0, 405, 1200, 120).AddText("Credits", 96, Theme.Grape, Theme.TitleFont);
+
+        for (var i = 0; i < Credits.Length; i++)
+        {
+            var y = 265 - i * 118;
+            card.Child("Credit " + i, -610, y, 330, 110).AddText(Credits[i].What, 46, Theme.Berry, Theme.BoldFont, TextAlign.Left);
+            card.Child("Credit text " + i, 180, y, 1240, 110).AddText(Credits[i].Who, 38, Theme.Ink, Theme.Font, TextAlign.Left);
+        }
+
+        SceneWidgets.PillButton(card, "Close credits", -300, -375, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+            () => controller.BtnTapped("closeCredits"), fontSize: 60);
+        SceneWidgets.PillButton(card, "Our website", 300, -375, PillWidth, PillHeight, Theme.Leaf, "Our website", "pictures/ui/globe",
+            () => credits.creditEvent(0), fontSize: 56);
+        return panel;
+    }
+
+    private static void BuildRatePopup(SceneObject canvas)
+    {
+        var resources = canvas.World.Resources;
+        var (panel, card) = Modal(canvas, "Rate popup", 1300, 820);
+        var popup = canvas.Child("RatePopup").AddComponent<RatePopup>(p =>
+        {
+            p.RateUsPanel = panel;
+            p.fillStar = resources.LoadSprite("pictures/ui/star");
+            p.emptyStar = resources.LoadSprite("pictures/ui/star-empty");
+        });
+        card.Child("Heading", 0, 300, 1200, 120).AddText("Do you like Pipit?", 84, Theme.Grape, Theme.TitleFont);
+
+        popup.stars = new SceneObject[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var star = i;
+            popup.stars[i] = SceneWidgets.IconButton(card, "Star " + i, (i - 2) * 220f, 100, 190,
+                i == 0 ? "pictures/ui/star" : "pictures/ui/star-empty", () => popup.goRateStar(star));
+        }
+        card.Child("Hint", 0, -60, 1100, 80).AddText("Choose the stars, then tap Rate.", 50, Theme.Ink, Theme.BoldFont);
+
+        SceneWidgets.PillButton(card, "Close rating", -300, -260, 500, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
+            popup.hideRatePopup, fontSize: 60);
+        SceneWidgets.PillButton(card, "Send rating", 300, -260, 500, PillHeight, Theme.Leaf, "Rate", "pictures/ui/star",
+            popup.RateBtn, fontSize: 60);
+    }
+
+    private static void BuildGate(SceneObject canvas, ParentSettings values)
+    {
+        var world = canvas.World;
+        var (panel, card) = Modal(canvas, "Parent gate", 1500, 960, shade: 150);
+        var gateObject = canvas.Child("ParentLock");
+        gateObject.AddComponent<AudioSource>(s => s.Clip = world.Resources.LoadClip(FeedbackSetup.PopPath));
+        var gate = gateObject.AddComponent<ParentLock>(g =>
+        {
+            g.popUpPanel = panel;
+            g.oldestYear = values.oldestYear;
+            g.validYear = values.validYear;
+            g.AndroidParentGate = values.AndroidParentGate;
+        });
+
+        card.Child("Lock", -620, 330, 130, 130).AddImage(world.Resources.LoadSprite("pictures/ui/lock"));
+        card.Child("Heading", -330, 330, 480, 130).AddText("For grown-ups", 76, Theme.Berry, Theme.TitleFont);
+        card.Child("Question", -370, 150, 660, 180)
+            .AddText("Please type the year you were born, then tap OK.", 52, Theme.Ink, Theme.BoldFont);
+
+        var fieldFrame = card.Child("Year frame", -370, -40, 440, 160);
+        fieldFrame.AddImage(null, Theme.Sea).CornerRadius = 40;
+        fieldFrame.Child("Year face", 0, 0, 424, 144).AddImage(null, Color.White).CornerRadius = 34;
+        var field = fieldFrame.Child("Year", 0, 0, 400, 140).AddComponent<InputField>(f =>
+        {
+            f.Placeholder = "Year";
+            f.DigitsOnly = true;
+            f.MaxLength = 6;
+        });
+        field.Submitted += _ => gate.checkYearBirth();
+        gate.textInput = field;
+
+        SceneWidgets.PillButton(card, "Gate close", -370, -300, 440, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
+            gate.closeTapped, fontSize: 60);
+
+        // A number pad, for a touch screen without a keyboard: 1 to 9, then erase, 0 and OK.
+        string[] keys = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "erase", "0", "OK"];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var x = 380 + (i % 3 - 1) * KeyStep;
+            var y = 270 - i / 3 * KeyStep;
+            var key = keys[i];
+            switch (key)
+            {
+                case "erase": Key(card, "Gate erase", x, y, Theme.Orange, null, "pictures/ui/erase", () => { field.EraseLast(); field.Focus(); }); break;
+                case "OK": Key(card, "Gate OK", x, y, Theme.Leaf, "OK", null, gate.checkYearBirth); break;
+                default: Key(card, "Gate key " + key, x, y, Theme.Sea, key, null, () => { field.Append(key); field.Focus(); }); break;
+            }
+        }
+    }
+
+    private static void Key(SceneObject card, string name, float x, float y, Color color, string? text, string? icon, Action onClick)
+    {
+        var rim = card.Child(name + " rim", x, y - 10, KeySize, KeySize);
+        rim.AddImage(null, SceneWidgets.Darker(color, 0.72f)).CornerRadius = 40;
+        var key = card.Child(name, x, y, KeySize, KeySize);
+        key.AddImage(null, color).CornerRadius = 40;
+        key.AddButton(onClick).AnimateOnHover = true;
+        if (text != null)
+        {
+            var label = key.Child("Label", 0, 4, KeySize, KeySize).AddText(text, text.Length > 1 ? 64 : 84, Color.White, Theme.TitleFont);
+            label.Outline = SceneWidgets.Darker(color, 0.55f);
+            label.OutlineWidth = 5;
+        }
+        if (icon != null) key.Child("Icon", 0, 0, 110, 110).AddImage(card.World.Resources.LoadSprite(icon));
+    }
+
+    /// <summary>A panel over the whole screen: a shade that keeps taps from what lies behind, and a card in the middle.</summary>
+    private static (SceneObject Panel, SceneObject Card) Modal(SceneObject canvas, string name, float width, float height, byte shade = 110)
+    {
+        var panel = canvas.Child(name);
+        // Larger than the screen, so that a shaken panel never shows the shade's edge.
+        var cover = panel.Child(name + " shade", 0, 0, 2400, 1500);
+        cover.AddImage(null, new Color(31, 22, 56, shade));
+        var blocker = cover.AddButton(() => { });
+        blocker.Interactable = false;
+        blocker.AnimateOnHover = false;
+
+        panel.Child(name + " rim", 0, -14, width, height).AddImage(null, SceneWidgets.Darker(Theme.Sun, 0.8f)).CornerRadius = 64;
+        var card = panel.Child(name + " card", 0, 0, width, height);
+        card.AddImage(null, Theme.Cream).CornerRadius = 64;
+        return (panel, card);
+    }
+}
