@@ -43,7 +43,7 @@ public abstract class RecordingController : Component
     private void OnHook(string name)
     {
         Record(name);
-        if (!name.StartsWith("Show", StringComparison.Ordinal) || name.EndsWith("Banner", StringComparison.Ordinal)) return;
+        if (!name.StartsWith("Show", StringComparison.Ordinal)) return; // a full-screen ad
         Find("MusicManager")?.GetComponent<AudioSource>()?.Stop();
         if (CloseAfter is { } seconds) StartRoutine(CloseLater(seconds));
     }
