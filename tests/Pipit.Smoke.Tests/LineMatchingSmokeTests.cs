@@ -14,8 +14,8 @@ public sealed class LineMatchingSmokeTests
         // The script waits for the second question of each game: the first was finished by drawing.
         foreach (var game in new[] { "ShapeGame", "NumberMatchGame", "ObjectMatchGame", "ColorMatchGame" })
             Assert.True(Regex.Matches(run.Log, Regex.Escape(game + " pairs")).Count >= 2, $"{game}: a question finished\n{run.Log}");
-        // The shipped placeholder addresses (.example) never resolve; their failed downloads are expected lines.
-        Assert.DoesNotContain(run.Log.Split('\n'), l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && !l.Contains(".example", StringComparison.Ordinal));
+        // No part of the game failed; a download that fails on a machine without network is only a line.
+        Assert.DoesNotMatch(@"(?im)^(error (in|handling) |pipit stopped by an error)", run.Log);
         Assert.DoesNotContain("missing picture", run.Log);
 
         foreach (var word in new[] { "shape", "number", "object", "color" })

@@ -71,6 +71,7 @@ public sealed class StandIn : IAsyncDisposable
         });
         app.MapGet(DocumentPath, (Func<HttpContext, Task<IResult>>)ServeDocument);
         app.MapGet("/crosspromo/images/{m:int}.png", (Func<HttpContext, int, Task<IResult>>)ServePicture);
+        AdRoutes.Map(app);
         app.MapGet("/", () => Results.Text($"Pipit stand-in server. The document is at {DocumentPath}.\n"));
     }
 

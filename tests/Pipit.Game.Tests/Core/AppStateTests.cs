@@ -31,7 +31,7 @@ public class AppStateTests
         app.Host.Frame();
 
         Assert.Same(first, MainAppManager.Instance);
-        Assert.Same(firstAds, AdManager.Instance);
+        Assert.Same(firstAds, AdManager.instance);
         var persistent = app.Host.World.Scenes.PersistentScene.Roots;
         Assert.Single(persistent, o => o.Name == "MainAppManager");
         Assert.Single(persistent, o => o.Name == "AdManager");

@@ -45,10 +45,10 @@ public sealed class FakeMiniGame : Component
 /// <summary>The real app in the test host, its game scene playing fake mini-games.</summary>
 public sealed class LoopApp : IDisposable
 {
-    public LoopApp(bool fakeGames = true, TestHostOptions? options = null)
+    public LoopApp(bool fakeGames = true, TestHostOptions? options = null, GameSettings? settings = null)
     {
         Host = new TestHost(null, options);
-        PipitGame.Register(Host.World, GameSettings.Empty);
+        PipitGame.Register(Host.World, settings ?? GameSettings.Empty);
         if (fakeGames)
         {
             var builders = FakeMiniGame.Builders();
@@ -61,7 +61,7 @@ public sealed class LoopApp : IDisposable
     public TestHost Host { get; }
 
     public MainAppManager App => MainAppManager.Instance!;
-    public AdManager Ads => AdManager.Instance!;
+    public AdManager Ads => AdManager.instance!;
     public GameDecider Decider => Host.Get<GameDecider>(Msg.GameDecider);
     public string Counter => Host.Get<TextLabel>("ScoreManager").Text;
 

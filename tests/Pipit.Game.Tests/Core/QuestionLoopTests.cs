@@ -1,5 +1,7 @@
 using Pipit.Engine;
+using Pipit.Game.Ads;
 using Pipit.Game.Core;
+using Pipit.Game.Tests.Ads;
 
 namespace Pipit.Game.Tests.Core;
 
@@ -76,53 +78,62 @@ public class QuestionLoopTests
     }
 
     [Fact]
-    public void While_an_ad_is_due_nothing_plays_and_the_next_question_follows_its_close()
+    public void While_an_ad_plays_nothing_plays_and_the_next_question_follows_its_real_close()
     {
-        using var app = new LoopApp();
+        using var ads = new AdsApp();
+        ads.Settle(); // past the banner set-up
+        ads.Calls.Clear();
+        var app = ads.Loop;
         app.Play(8);
         Assert.Equal("1/5", app.Counter);
+        ads.AdmobAdEveryQuestion();
+        ads.Admob.CloseAfter = 2f;
+        var music = app.Host.Get<AudioSource>("MusicManager");
 
-        app.Ads.checkAdsOverride = () => true;
+        app.FinishQuestion(); // counted after the next question began: the ad is now due
         var mark = app.Host.Messages.Count;
         app.FinishQuestion();
-        app.Host.Step(10);
+        var shownAt = app.Host.Time;
 
         Assert.True(app.Host.Logged("toads"));
+        Assert.Contains("admob: ShowInterstitial", ads.Calls);
+        Assert.False(music.IsPlaying);
+        app.Host.Step(1.9);
         Assert.Empty(app.VisibleEntries());
         Assert.False(app.Decider.gameBoard!.ActiveSelf);
         Assert.False(app.Decider.oblong!.ActiveSelf);
         Assert.Empty(app.StartMessagesSince(mark));
-        Assert.Equal("1/5", app.Counter);
+        Assert.Equal("2/5", app.Counter);
 
-        var music = app.Host.Get<AudioSource>("MusicManager");
-        music.Stop(); // as the ad network does while its ad shows
-        app.Ads.checkAdsOverride = null;
-        var closedAt = app.Host.Time;
-        app.Ads.OnAdClosed();
-        Assert.True(app.Host.Logged("Ads Closed"));
-        app.Host.RunUntil(() => app.StartMessagesSince(mark).Count > 0, 2, "the question after the ad");
+        app.Host.RunUntil(() => app.StartMessagesSince(mark).Count > 0, 3, "the question after the ad");
 
+        var closedAt = shownAt + 2;
         var resume = app.Host.MessagesOf(Msg.GameDecider).Last();
         Assert.Equal(0.15f, resume.Delay);
         Assert.Equal(closedAt + 0.3, resume.Time, 0.04);
+        Assert.True(app.Host.Logged("Ads Closed"));
         Assert.True(app.Host.Logged("Reset Game"));
-        Assert.Contains(app.Host.Audio.Played, e => e.Source == "MusicManager" && e.Time >= closedAt + 0.29);
         Assert.Equal(closedAt + 0.45, app.Host.Time, 0.07);
+        Assert.True(music.IsPlaying);
+        Assert.Contains(app.Host.Audio.Played, e => e.Source == "MusicManager" && e.Time >= closedAt + 0.29);
         Assert.Equal([8], app.VisibleEntries());
-        Assert.Equal("2/5", app.Counter); // the question held back by the ad counts once
+        Assert.Equal("3/5", app.Counter); // the question held back by the ad counts once
+        Assert.Equal(["admob: ShowInterstitial", "admob: HideBanner", "admob: closed", "admob: ShowBanner"],
+            ads.Calls.SkipWhile(c => c != "admob: ShowInterstitial").ToList());
     }
 
     [Fact]
     public void Music_switched_off_stays_off_after_an_ad()
     {
-        using var app = new LoopApp();
+        using var ads = new AdsApp();
+        var app = ads.Loop;
         app.Play(4);
         var music = app.Host.Get<AudioSource>("MusicManager");
         app.Host.Get<Feedback.MusicManager>("MusicManager").musicStatus = false;
         music.Stop();
         var mark = app.Host.Time;
 
-        app.Ads.OnAdClosed();
+        AdmobController.AdsClosed.Raise();
         app.Host.Step(1);
 
         Assert.DoesNotContain(app.Host.Audio.Played, e => e.Source == "MusicManager" && e.Time >= mark);
@@ -132,17 +143,23 @@ public class QuestionLoopTests
     [Fact]
     public void An_ad_closing_after_the_game_scene_was_left_restarts_nothing()
     {
-        using var app = new LoopApp();
+        using var ads = new AdsApp();
+        ads.Settle();
+        var app = ads.Loop;
         app.Play(1);
-        app.Ads.checkAdsOverride = () => true;
+        ads.AdmobAdEveryQuestion();
         app.FinishQuestion();
+        app.FinishQuestion();
+        Assert.True(app.Host.Logged("toads"));
         app.Host.LoadScene(SceneNames.LevelScene);
 
-        app.Ads.OnAdClosed();
+        SuperAwesomeScript.AdsClosed.Raise();
         app.Host.Step(1);
 
         Assert.False(app.Host.Logged("Reset Game"));
-        Assert.Equal(2, app.Host.CountOf(Msg.GameDecider)); // the first frame's and the game's own, no third
+        Assert.Equal(3, app.Host.CountOf(Msg.GameDecider)); // the first frame's and the game's own two, no more
+        Assert.Equal(0f, ads.Ads.AdPoints);
+        Assert.Equal("admob: ShowBanner", ads.Calls.Last()); // the banner still comes back
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public sealed class CanvasCrossPromo : Component
             RestartLoad();
             yield break;
         }
-        UIObj[num] = Sprite.FromPng(name, request.Bytes);
+        UIObj[num] = Sprite.FromPng(name, request.Bytes, out _);
         try { World.Files.WriteAllBytes(file, request.Bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
