@@ -888,7 +888,16 @@ def icons(assets, env):
             subprocess.run(["pngquant", "--quality", "70-95", "--speed", "1", "--strip",
                             "--force", "--output", os.path.join(folder, f"pipit-{s}.png"), raw],
                            check=True, env=env)
-    return len(ICON_SIZES) + 1
+    # macOS reads an .icns: a list of (type, length, PNG) after a header, lengths big-endian.
+    chunks = b""
+    for kind, s in ((b"icp4", 16), (b"icp5", 32), (b"icp6", 64), (b"ic07", 128),
+                    (b"ic08", 256), (b"ic09", 512)):
+        with open(os.path.join(folder, f"pipit-{s}.png"), "rb") as f:
+            png = f.read()
+        chunks += kind + (8 + len(png)).to_bytes(4, "big") + png
+    with open(os.path.join(folder, "pipit.icns"), "wb") as f:
+        f.write(b"icns" + (8 + len(chunks)).to_bytes(4, "big") + chunks)
+    return len(ICON_SIZES) + 2
 
 
 def main():
