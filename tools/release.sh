@@ -88,6 +88,30 @@ runs_without_dotnet() { # DIR
   return $ok
 }
 
+# Apple Silicon runs no arm64 code without a signature (ad hoc is enough): each Mach-O file must
+# carry one (LC_CODE_SIGNATURE among its load commands). Needs python3 to read them.
+check_signed() { # FILE...
+  command -v python3 >/dev/null 2>&1 || { say "python3 not installed; code signatures not checked"; return 0; }
+  python3 - "$@" <<'PY' || fail "unsigned arm64 code in the macOS build"
+import struct, sys
+bad = []
+for path in sys.argv[1:]:
+    with open(path, "rb") as f:
+        head = f.read(1 << 16)
+    ncmds = struct.unpack_from("<I", head, 16)[0]
+    offset, signed = 32, False
+    for _ in range(ncmds):
+        cmd, size = struct.unpack_from("<II", head, offset)
+        signed |= cmd == 0x1D
+        offset += size
+    if not signed:
+        bad.append(path)
+for path in bad:
+    print(f"release: {path} has no code signature", file=sys.stderr)
+sys.exit(1 if bad else 0)
+PY
+}
+
 find_clang() {
   local c
   for c in clang clang-20 clang-19 clang-18 clang-17 clang-16 clang-15 clang-14; do
@@ -152,6 +176,16 @@ linux() {
     cp "assets/icon/pipit-$s.png" "$share/icons/hicolor/${s}x$s/apps/$id.png"
   done
   install -m 755 tools/release/install-desktop-entry.sh "$dir/install-desktop-entry.sh"
+  # The menu entry the script writes starts this very program.
+  local menu
+  menu=$(mktemp -d)
+  XDG_DATA_HOME=$menu "$dir/install-desktop-entry.sh" >/dev/null
+  grep -qxF "Exec=\"$dir/Pipit\"" "$menu/applications/$id.desktop" || fail "install-desktop-entry.sh wrote no Exec line for $dir/Pipit"
+  [ -f "$menu/icons/hicolor/256x256/apps/$id.png" ] || fail "install-desktop-entry.sh put no icon in place"
+  if command -v desktop-file-validate >/dev/null 2>&1; then
+    desktop-file-validate "$share/applications/$id.desktop" "$menu/applications/$id.desktop" || fail "desktop-file-validate does not accept the desktop entry"
+  fi
+  rm -rf "$menu"
   if command -v appstreamcli >/dev/null 2>&1; then
     appstreamcli validate --no-net --explain "$share/metainfo/$id.metainfo.xml" >"$stage/appstream.txt" 2>&1 \
       || { cat "$stage/appstream.txt" >&2; fail "appstreamcli does not accept the metainfo"; }
@@ -189,6 +223,7 @@ macos() { # arm64|x64
   check_kind "$dir/Pipit" "Mach-O 64-bit.*$kind"
   check_kind "$dir/libraylib.dylib" "Mach-O 64-bit.*$kind"
   check_kind "$dir/libe_sqlite3.dylib" "Mach-O 64-bit.*$kind"
+  [ "$arch" = arm64 ] && check_signed "$dir/Pipit" "$dir/libraylib.dylib" "$dir/libe_sqlite3.dylib"
   mkdir -p "$app/Contents/Resources"
   cp assets/icon/pipit.icns "$app/Contents/Resources/Pipit.icns"
   cat > "$app/Contents/Info.plist" <<PLIST

@@ -35,4 +35,4 @@ done < "$here/share/applications/$id.desktop" > "$entry.tmp"
 mv "$entry.tmp" "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
 command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
-echo "Pipit is in the applications menu (Education). To take it away: $0 --remove"
+echo "Pipit is in the applications menu (Games). To take it away: $0 --remove"
