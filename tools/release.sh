@@ -46,10 +46,11 @@ mkdir -p "$stage"
 say() { echo "release: $*"; }
 fail() { echo "release: $*" >&2; exit 1; }
 
-# Self-contained, one file for the program and the runtime, trimmed; raylib and SQLite stay beside
-# it as their own libraries. The Linux fallback is built the same way, so its run here vouches for
-# the Windows and macOS builds as far as anything on this machine can.
-jit_flags=(-c Release --self-contained -p:PublishSingleFile=true -p:PublishTrimmed=true -p:DebugType=none)
+# Self-contained, one file for the program and the runtime, trimmed and precompiled (ReadyToRun:
+# trimming drops the framework's own precompiled code, and jitting all of it at start costs about
+# 200 ms); raylib and SQLite stay beside it as their own libraries. The Linux fallback is built the
+# same way, so its run here vouches for the Windows and macOS builds as far as anything here can.
+jit_flags=(-c Release --self-contained -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none)
 
 publish() { # RID DIR [extra msbuild flags...]
   local rid=$1 dir=$2
