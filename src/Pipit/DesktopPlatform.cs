@@ -13,11 +13,13 @@ public sealed class DesktopPlatform : IPlatform
     {
         DataFolder = dataFolder;
         _log = log;
-        Version = ReadVersion();
     }
 
+    /// <summary>The program's version, set in one place: the Version of Pipit.csproj.</summary>
+    public static string ProgramVersion { get; } = ReadVersion();
+
     public string DataFolder { get; }
-    public string Version { get; }
+    public string Version => ProgramVersion;
     public int TargetFrameRate { get; set; } = 60;
     public DateTime Now => DateTime.Now;
 
@@ -46,7 +48,8 @@ public sealed class DesktopPlatform : IPlatform
 
     private static string ReadVersion()
     {
-        var assembly = Assembly.GetEntryAssembly() ?? typeof(DesktopPlatform).Assembly;
+        // This assembly is the program (the entry assembly is another one under a test runner).
+        var assembly = typeof(DesktopPlatform).Assembly;
         var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (string.IsNullOrEmpty(informational)) return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
         var plus = informational.IndexOf('+');

@@ -24,6 +24,7 @@ namespace Pipit
                 options = CommandLine.Parse(args);
                 if (options.Help)
                 {
+                    Console.WriteLine($"Pipit {DesktopPlatform.ProgramVersion}");
                     Console.WriteLine(CommandLine.Usage);
                     return 0;
                 }
@@ -86,6 +87,7 @@ namespace Pipit
             var log = new DebugLog();
             if (logFile is not null) log.AddSink(logFile.Write);
             log.AddSink(Console.Error.WriteLine);
+            log.Write($"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}");
             if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
 
@@ -104,7 +106,6 @@ namespace Pipit
         private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, string dataFolder, Dictionary<string, string> settings, DebugLog log)
         {
             var platform = new DesktopPlatform(dataFolder, log);
-            log.Write($"Pipit {platform.Version} starting, data in {dataFolder}");
 
             // The window first, so that something is on screen while the rest is read.
             var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;

@@ -44,4 +44,17 @@ public sealed class DesktopPlatformTests
         Assert.InRange(platform.Now, DateTime.Now.AddMinutes(-1), DateTime.Now.AddMinutes(1));
         Assert.Matches(@"^\d+\.\d+", platform.Version);
     }
+
+    [Fact]
+    public void The_version_is_the_one_of_the_project_file()
+    {
+        var project = new DirectoryInfo(AppContext.BaseDirectory);
+        while (project != null && !File.Exists(Path.Combine(project.FullName, "src", "Pipit", "Pipit.csproj"))) project = project.Parent;
+        Assert.NotNull(project);
+        var text = File.ReadAllText(Path.Combine(project.FullName, "src", "Pipit", "Pipit.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(text, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
+        Assert.Equal(version, DesktopPlatform.ProgramVersion);
+        Assert.Equal(version, new DesktopPlatform(Path.GetTempPath(), new DebugLog()).Version);
+    }
 }

@@ -113,6 +113,17 @@ public sealed class SettingsAndOptionsTests
     }
 
     [Fact]
+    public void A_program_without_assets_beside_it_does_not_take_those_of_the_working_folder()
+    {
+        if (Environment.GetEnvironmentVariable("PIPIT_ASSETS") is { Length: > 0 }) return;
+        // The tests run inside the source tree, whose assets lie up from the working folder.
+        Assert.NotNull(Engine.FileResourceStore.Locate(Directory.GetCurrentDirectory()));
+        var bare = Directory.CreateTempSubdirectory("pipit-bare-").FullName;
+        try { Assert.Null(Engine.FileResourceStore.Locate(bare)); }
+        finally { Directory.Delete(bare); }
+    }
+
+    [Fact]
     public void Options_are_read_in_both_spellings()
     {
         var data = Path.Combine(Path.GetTempPath(), "d");

@@ -37,6 +37,7 @@ public sealed class CommandLineSmokeTests
         var run = SmokeRunner.RunWithoutDisplay("--help");
 
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.StartsWith($"Pipit {SmokeRunner.ProjectVersion}\n", run.Stdout.ReplaceLineEndings("\n"));
         foreach (var option in new[] { "--data-dir", "--settings", "--time-scale", "--fullscreen", "--window", "--script", "--stats", "--help" })
             Assert.Contains(option, run.Stdout);
     }

@@ -52,6 +52,10 @@ public static class SmokeRunner
     public static string ProgramDll =>
         typeof(SmokeRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "PipitDll").Value!;
 
+    /// <summary>The version set in the program's project file, which every build shows.</summary>
+    public static string ProjectVersion => System.Text.RegularExpressions.Regex.Match(
+        File.ReadAllText(Path.Combine(Path.GetDirectoryName(ProgramDll)!, "../../../Pipit.csproj")), "<Version>([^<]+)</Version>").Groups[1].Value;
+
     /// <summary>Runs the program with a script written out to a file; skips the test when no display can be had.</summary>
     public static SmokeResult Run(string scriptText, params string[] args) => Run(scriptText, args, DefaultTimeout);
 

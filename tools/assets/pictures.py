@@ -870,11 +870,43 @@ def render(item, assets, work, env):
     return path
 
 
+# The program's icon: the idle mascot, as SVG and as PNG at the sizes desktops look for.
+ICON_SIZES = (16, 24, 32, 48, 64, 128, 256, 512)
+
+
+def icons(assets, env):
+    folder = os.path.join(assets, "icon")
+    os.makedirs(folder, exist_ok=True)
+    svg = os.path.join(folder, "pipit.svg")
+    with open(svg, "w") as f:
+        f.write(doc(512, 512, mascot("idle")) + "\n")
+    with tempfile.TemporaryDirectory() as work:
+        for s in ICON_SIZES:
+            raw = os.path.join(work, f"{s}.png")
+            subprocess.run(["rsvg-convert", "-w", str(s), "-h", str(s), "-o", raw, svg],
+                           check=True, env=env)
+            subprocess.run(["pngquant", "--quality", "70-95", "--speed", "1", "--strip",
+                            "--force", "--output", os.path.join(folder, f"pipit-{s}.png"), raw],
+                           check=True, env=env)
+    # macOS reads an .icns: a list of (type, length, PNG) after a header, lengths big-endian.
+    chunks = b""
+    for kind, s in ((b"icp4", 16), (b"icp5", 32), (b"icp6", 64), (b"ic07", 128),
+                    (b"ic08", 256), (b"ic09", 512)):
+        with open(os.path.join(folder, f"pipit-{s}.png"), "rb") as f:
+            png = f.read()
+        chunks += kind + (8 + len(png)).to_bytes(4, "big") + png
+    with open(os.path.join(folder, "pipit.icns"), "wb") as f:
+        f.write(b"icns" + (8 + len(chunks)).to_bytes(4, "big") + chunks)
+    return len(ICON_SIZES) + 2
+
+
 def main():
     assets = os.path.abspath(sys.argv[1])
     only = sys.argv[2:]
     fonts = os.path.join(assets, "fonts")
-    items = [p for p in all_pictures() if not only or any(o in p[0] for o in only)]
+    # "icon" alone makes only the icon (it needs none of the emoji set).
+    items = [] if only == ["icon"] else [
+        p for p in all_pictures() if not only or any(o in p[0] for o in only)]
     with tempfile.TemporaryDirectory() as work:
         conf = os.path.join(work, "fonts.conf")
         with open(conf, "w") as f:       # only the fonts shipped with the game
@@ -884,7 +916,8 @@ def main():
         env = dict(os.environ, FONTCONFIG_FILE=conf, SOURCE_DATE_EPOCH="0")
         with ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
             list(pool.map(lambda it: render(it, assets, work, env), items))
-    print(f"pictures: {len(items)}")
+        made = icons(assets, env) if not only or "icon" in only else 0
+    print(f"pictures: {len(items)}, icon files: {made}")
 
 
 if __name__ == "__main__":

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Pipit.Engine;
 
@@ -13,6 +14,9 @@ namespace Pipit.Engine;
 /// During a scene build these calls wait until the whole scene exists, so scene values set by
 /// the builder are in place before Awake.
 /// </summary>
+// Copies of templates read and write every field of a component (ComponentCopier), so a build
+// that trims keeps them all.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
 public abstract class Component
 {
     private bool _enabled = true;

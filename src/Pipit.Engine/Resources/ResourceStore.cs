@@ -32,19 +32,20 @@ public sealed class FileResourceStore : IResourceStore
 
     public string Root => _root;
 
-    /// <summary>The assets folder: beside the program, or the nearest one up from the working folder.</summary>
+    /// <summary>
+    /// The assets folder: PIPIT_ASSETS, else beside the program or the nearest one up from it (a
+    /// build in the source tree). Never the working folder's: a game started from a desktop entry
+    /// or another folder must not pick up whatever lies there.
+    /// </summary>
     public static string? Locate(string? start = null)
     {
         var env = Environment.GetEnvironmentVariable("PIPIT_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        foreach (var from in new[] { start ?? AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "audio")) || Directory.Exists(Path.Combine(candidate, "pictures")))
-                    return candidate;
-            }
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "audio")) || Directory.Exists(Path.Combine(candidate, "pictures")))
+                return candidate;
         }
         return null;
     }

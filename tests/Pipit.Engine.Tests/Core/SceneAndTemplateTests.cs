@@ -64,6 +64,16 @@ public class SceneAndTemplateTests
     }
 
     [Fact]
+    public void A_component_with_a_collection_that_cannot_be_copied_everywhere_is_refused_at_its_first_copy()
+    {
+        using var host = Hosts.Empty();
+        var template = host.World.CreateTemplate("odd");
+        template.AddComponent<HoldsPairs>();
+        var e = Assert.Throws<NotSupportedException>(() => host.World.Instantiate(template));
+        Assert.Contains("HoldsPairs.pairs", e.Message);
+    }
+
+    [Fact]
     public void A_copy_owns_its_collections_and_animator_states_and_its_lists_point_inside_it()
     {
         using var host = Hosts.Empty();
@@ -77,11 +87,15 @@ public class SceneAndTemplateTests
         looks.marks = [1, 2];
         looks.byName["badge"] = badge;
 
+        looks.partsArray = [badge, outside];
+        looks.partsSet = [badge];
+
         var first = host.World.Instantiate(template);
         first.Require<Animator>().AddState(new AnimationState("Yes", null));
         var a = first.Require<Looks>();
         a.marks[0] = 9;
         a.parts.Add(outside);
+        a.partsSet.Add(outside);
         var second = host.World.Instantiate(template);
 
         Assert.False(animator.HasState("Yes"));
@@ -92,6 +106,10 @@ public class SceneAndTemplateTests
         Assert.Equal([first.FindChild("badge"), outside, outside], a.parts);
         Assert.Same(first.FindChild("badge"), a.byName["badge"]);
         Assert.Same(badge, looks.byName["badge"]);
+        Assert.Equal([first.FindChild("badge"), outside], a.partsArray);
+        Assert.Equal([badge, outside], looks.partsArray);
+        Assert.Equal([badge], looks.partsSet);
+        Assert.Equal([second.FindChild("badge")], second.Require<Looks>().partsSet);
     }
 
     [Fact]
@@ -176,8 +194,15 @@ public class SceneAndTemplateTests
         public List<SceneObject> parts = new();
         public int[] marks = [];
         public Dictionary<string, SceneObject> byName = new();
+        public SceneObject[] partsArray = [];
+        public HashSet<SceneObject> partsSet = new();
         protected override void Awake() => awakes.Add(number);
         protected override void OnCopied(Component original) => awakes = new List<int>();
+    }
+
+    private sealed class HoldsPairs : Component
+    {
+        public List<(int, int)> pairs = new();
     }
 
     /// <summary>Makes two objects as it goes: one left in the dying scene, one marked to survive.</summary>
