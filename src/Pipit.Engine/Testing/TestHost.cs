@@ -18,6 +18,9 @@ public sealed class TestHostOptions
 
     public IWebClient? Web { get; init; }
 
+    /// <summary>The database for the game's own tables, opened in the data folder; none when not given.</summary>
+    public Func<string, SqliteDatabase?>? Database { get; init; }
+
     /// <summary>Let a failing component fail the test (the default) instead of only logging.</summary>
     public bool RethrowErrors { get; init; } = true;
 }
@@ -57,6 +60,7 @@ public sealed class TestHost : IDisposable
             Audio = Audio,
             Web = options.Web ?? new OfflineWebClient(),
             Log = log,
+            Database = options.Database?.Invoke(DataFolder),
         });
         World = world;
         World.RethrowErrors = options.RethrowErrors;
@@ -227,6 +231,7 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        World.Database?.Dispose();
         if (_ownsDataFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); }

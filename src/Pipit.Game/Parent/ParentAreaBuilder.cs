@@ -130,7 +130,7 @@ public static class ParentAreaBuilder
         var world = canvas.World;
         var (panel, card) = Modal(canvas, "Parent gate", 1500, 960, shade: 150);
         var gateObject = canvas.Child("ParentLock");
-        gateObject.AddComponent<AudioSource>(s => s.Clip = world.Resources.LoadClip(FeedbackSetup.PopPath));
+        gateObject.AddComponent<AudioSource>(s => { s.Clip = world.Resources.LoadClip(FeedbackSetup.PopPath); s.Kind = SoundKind.Effects; });
         var gate = gateObject.AddComponent<ParentLock>(g =>
         {
             g.popUpPanel = panel;
