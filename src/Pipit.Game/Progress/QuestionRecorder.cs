@@ -6,9 +6,10 @@ namespace Pipit.Game.Progress;
 /// <summary>
 /// Follows the question in play for the history: GameDecider says when one begins and when the
 /// next "GameDecider" ends it; the answers in between are heard on the bus. A question counts as
-/// finished once it was answered right; tries are the wrong answers plus the right one, so a
-/// first try is a question with no wrong answer. A question left unfinished (the child went back
-/// to the menu) is not recorded.
+/// finished once it was answered right. Tries are the wrong answers plus one, and a first try is a
+/// question without a wrong answer: in the games of several steps (a word spelled letter by
+/// letter) a slip after a right first letter is not "right first time". A question left
+/// unfinished (the child went back to the menu) is not recorded.
 /// </summary>
 public sealed class QuestionRecorder : Component
 {
@@ -61,6 +62,6 @@ public sealed class QuestionRecorder : Component
 
     private void OnWrong(Message _)
     {
-        if (_inPlay && !_answered) _wrong++;
+        if (_inPlay) _wrong++;
     }
 }
