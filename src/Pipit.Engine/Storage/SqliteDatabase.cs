@@ -155,36 +155,50 @@ public sealed class SqliteDatabase : IDisposable
         {
             batch.Add(first);
             while (batch.Count < 256 && _queue.TryTake(out var next)) batch.Add(next);
-            var committed = false;
-            lock (_gate)
-            {
-                if (!_disposed)
-                {
-                    SqliteTransaction? transaction = null;
-                    try
-                    {
-                        transaction = _connection.BeginTransaction(deferred: false);
-                        var session = new Session(_connection, transaction);
-                        foreach (var (work, _) in batch) work(session);
-                        transaction.Commit();
-                        committed = true;
-                    }
-                    catch (SqliteException e)
-                    {
-                        try { transaction?.Rollback(); }
-                        catch (SqliteException) { }
-                        catch (InvalidOperationException) { }
-                        _log?.Write($"could not write {batch.Count} records to the database: {e.Message}");
-                    }
-                    finally
-                    {
-                        transaction?.Dispose();
-                    }
-                }
-            }
-            foreach (var (_, done) in batch) done?.Invoke(committed);
+            var committed = Commit(batch);
+            // One bad write must not take the others of its batch with it: each goes again on its own.
+            if (!committed && batch.Count > 1)
+                foreach (var one in batch) Report(one.Done, Commit([one]));
+            else
+                foreach (var (_, done) in batch) Report(done, committed);
             Interlocked.Add(ref _pending, -batch.Count);
             batch.Clear();
+        }
+    }
+
+    /// <summary>A listener that fails must not stop the writer: the writes after it still land.</summary>
+    private void Report(Action<bool>? done, bool ok)
+    {
+        try { done?.Invoke(ok); }
+        catch (Exception e) { _log?.Write($"a database write's listener failed: {e.Message}"); }
+    }
+
+    private bool Commit(List<(Action<ISqlSession> Work, Action<bool>? Done)> batch)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return false;
+            SqliteTransaction? transaction = null;
+            try
+            {
+                transaction = _connection.BeginTransaction(deferred: false);
+                var session = new Session(_connection, transaction);
+                foreach (var (work, _) in batch) work(session);
+                transaction.Commit();
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                try { transaction?.Rollback(); }
+                catch (SqliteException) { }
+                catch (InvalidOperationException) { }
+                _log?.Write($"could not write {batch.Count} records to the database: {e.Message}");
+                return false;
+            }
+            finally
+            {
+                transaction?.Dispose();
+            }
         }
     }
 
