@@ -24,6 +24,8 @@ public sealed class SqliteDatabase : IDisposable
     private readonly SqliteConnection _connection;
     private readonly DebugLog? _log;
     private readonly object _gate = new();
+    /// <summary>Only for queueing: a frame that posts never waits for a commit in progress.</summary>
+    private readonly object _queueGate = new();
     private readonly BlockingCollection<(Action<ISqlSession> Work, Action<bool>? Done)> _queue = new();
     private readonly Thread _writer;
     private int _pending;
@@ -106,9 +108,9 @@ public sealed class SqliteDatabase : IDisposable
     /// </summary>
     public void Post(Action<ISqlSession> work, Action<bool>? done = null)
     {
-        lock (_gate)
+        lock (_queueGate)
         {
-            if (_disposed || _queue.IsAddingCompleted)
+            if (_queue.IsAddingCompleted)
             {
                 done?.Invoke(false);
                 return;
@@ -243,9 +245,9 @@ public sealed class SqliteDatabase : IDisposable
     /// <summary>Writes what is queued, then closes the file.</summary>
     public void Dispose()
     {
-        lock (_gate)
+        lock (_queueGate)
         {
-            if (_disposed) return;
+            if (_queue.IsAddingCompleted) return;
             _queue.CompleteAdding();
         }
         _writer.Join(TimeSpan.FromSeconds(5));
