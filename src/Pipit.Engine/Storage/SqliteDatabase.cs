@@ -26,6 +26,7 @@ public sealed class SqliteDatabase : IDisposable
     private readonly object _gate = new();
     /// <summary>Only for queueing: a frame that posts never waits for a commit in progress.</summary>
     private readonly object _queueGate = new();
+    private bool _closed;
     private readonly BlockingCollection<(Action<ISqlSession> Work, Action<bool>? Done)> _queue = new();
     private readonly Thread _writer;
     private int _pending;
@@ -110,7 +111,7 @@ public sealed class SqliteDatabase : IDisposable
     {
         lock (_queueGate)
         {
-            if (_queue.IsAddingCompleted)
+            if (_closed)
             {
                 done?.Invoke(false);
                 return;
@@ -247,7 +248,7 @@ public sealed class SqliteDatabase : IDisposable
     {
         lock (_queueGate)
         {
-            if (_queue.IsAddingCompleted) return;
+            if (_closed) return;
             _queue.CompleteAdding();
         }
         _writer.Join(TimeSpan.FromSeconds(5));
