@@ -249,6 +249,7 @@ public sealed class SqliteDatabase : IDisposable
         lock (_queueGate)
         {
             if (_closed) return;
+            _closed = true;
             _queue.CompleteAdding();
         }
         _writer.Join(TimeSpan.FromSeconds(5));
