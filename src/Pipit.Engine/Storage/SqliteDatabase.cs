@@ -190,7 +190,8 @@ public sealed class SqliteDatabase : IDisposable
                 transaction.Commit();
                 return true;
             }
-            catch (SqliteException e)
+            // Whatever goes wrong with a write, the writer goes on: an exception here would end the program.
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
             {
                 try { transaction?.Rollback(); }
                 catch (SqliteException) { }
@@ -258,6 +259,5 @@ public sealed class SqliteDatabase : IDisposable
             _disposed = true;
             _connection.Dispose();
         }
-        _queue.Dispose();
     }
 }
