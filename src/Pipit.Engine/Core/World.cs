@@ -249,6 +249,8 @@ public sealed class World : IDisposable
         IsDisposed = true;
         (Settings as IDisposable)?.Dispose();
         if (!ReferenceEquals(SavedValues, Settings)) (SavedValues as IDisposable)?.Dispose();
+        // After the objects went: what they posted on the way out is written before the file closes.
+        Database?.Dispose();
         (Web as IDisposable)?.Dispose();
     }
 }

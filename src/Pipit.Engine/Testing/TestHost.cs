@@ -231,7 +231,6 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        World.Database?.Dispose();
         if (_ownsDataFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); }
