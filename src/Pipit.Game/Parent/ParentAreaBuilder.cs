@@ -68,7 +68,7 @@ public static class ParentAreaBuilder
         card.Child("Version caption", -760, 415, 200, 70).AddText("Version", 44, Theme.Ink, Theme.Font);
         controller.vertext = card.Child("Version", -630, 415, 200, 70).AddText("", 44, Theme.Ink, Theme.BoldFont);
 
-        SceneWidgets.PillButton(card, "Progress", 630, 405, 440, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
+        SceneWidgets.PillButton(card, "Progress", 630, 395, 440, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
             () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 56);
         VolumeRow(card, SoundKind.Voice, 0, "Voice", Theme.Sea);
         VolumeRow(card, SoundKind.Effects, 1, "Sounds", Theme.Orange);
