@@ -94,7 +94,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var voice = VoiceOf(source);
         Halt(voice);
         if (clip.IsEmpty || clip.File is not { } file || _unreadable.Contains(file)) return;
-        voice.Volume = source.Volume;
+        voice.Volume = source.EffectiveVolume;
         if (source.Loop || clip.Length > StreamAbove)
         {
             var music = LoadMusicStream(file);

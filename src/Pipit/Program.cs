@@ -123,6 +123,8 @@ namespace Pipit
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
             var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
+            // The game's own tables live in the same file, and only where the settings could be kept there; the world closes it.
+            var database = stored.IsDurable ? SqliteDatabase.Open(Path.Combine(dataFolder, "pipit.db"), log) : null;
             var mainThread = new MainThreadQueue();
             var web = new HttpWebClient(mainThread, log);
             var world = new World(new EngineServices
@@ -135,6 +137,7 @@ namespace Pipit
                 Web = web,
                 Log = log,
                 MainThread = mainThread,
+                Database = database,
             });
             world.Time.TimeScale = options.TimeScale;
             world.Scenes.SceneLoaded += scene => log.Write($"scene {scene.Name}");

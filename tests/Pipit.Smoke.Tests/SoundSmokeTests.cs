@@ -110,4 +110,45 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
         Assert.True(heard.Loudness.Count(l => l < Silent) * Recording.WindowSeconds >= 1.5, $"the music stays off: {heard}");
         Assert.Equal(2, StoredMusicCheck(data));
     }
+
+    [SkippableFact]
+    public void A_voice_set_to_20_percent_speaks_the_question_quieter()
+    {
+        // The same question spoken twice, music off and effects at 0 so that only the voice is heard.
+        Recording Spoken(int voicePercent)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "pipit-voice-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(data);
+            WithSavedValues(data, saved =>
+            {
+                saved.SetInt("musicCheck", 2);
+                saved.SetInt("effectsVolume", 0);
+                saved.SetInt("voiceVolume", voicePercent);
+                return 0;
+            });
+            SmokeResult? run = null;
+            var heard = recorder.Record(() => run = SmokeRunner.Run("""
+                wait 2
+                tap Levels
+                wait 1.5
+                tap Level 3
+                wait-log not to ads 10
+                wait 3
+                quit
+                """, "--data-dir", data));
+            Assert.True(run!.ExitCode == 0, run.ToString());
+            return heard;
+        }
+
+        static double Speech(Recording r) => r.Loudness.Where(l => l > Silent).DefaultIfEmpty(0).Average();
+
+        var full = Spoken(100);
+        var quiet = Spoken(20);
+
+        // "What are the missing numbers?" is one clip, the same at both levels.
+        Assert.True(full.LongestSoundAbove(Audible) >= 1.2, $"the question is heard at full voice: {full}");
+        Assert.True(quiet.LongestSoundAbove(Silent) >= 1.2, $"and still heard at 20 %: {quiet}");
+        var ratio = Speech(quiet) / Speech(full);
+        Assert.True(ratio is > 0.1 and < 0.35, $"at 20 % the voice is about a fifth as loud: {ratio:0.00}\nfull: {full}\nquiet: {quiet}");
+    }
 }

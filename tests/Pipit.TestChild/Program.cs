@@ -11,6 +11,8 @@ using Pipit.Game.Stickers;
 //                        are stored, the last two in one batch
 //   sticker-loop FOLDER  "stored K PICTURE X Y Z": a sticker dragged onto the page of the sticker book
 //                        (the real scene, through the test host) and stored as sticker K
+//   history-loop DB      "written N": the finished question with N tries is in the question history
+//                        (recorded without waiting, reported by the database's writer once committed)
 var inv = CultureInfo.InvariantCulture;
 var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
 
@@ -22,8 +24,11 @@ switch (args.FirstOrDefault())
     case "sticker-loop" when args.Length == 2:
         StickerLoop(args[1]);
         return 0;
+    case "history-loop" when args.Length == 2:
+        HistoryLoop(args[1]);
+        return 0;
     default:
-        Console.Error.WriteLine("usage: Pipit.TestChild store-loop DB | sticker-loop FOLDER");
+        Console.Error.WriteLine("usage: Pipit.TestChild store-loop DB | sticker-loop FOLDER | history-loop DB");
         return 2;
 }
 
@@ -74,5 +79,23 @@ void StickerLoop(string folder)
         host.Drag("sticker" + random.Next(1, 5), target, 0.1f);
         // The event comes once newSaveSticker has stored the sticker, so the write has returned.
         stdout.WriteLine(report ?? throw new InvalidOperationException("the sticker was not stored"));
+    }
+}
+
+void HistoryLoop(string file)
+{
+    var log = new DebugLog();
+    log.AddSink(Console.Error.WriteLine);
+    var database = SqliteDatabase.Open(file, log) ?? throw new InvalidOperationException("no database");
+    var history = Pipit.Game.Progress.SqliteQuestionHistoryStore.Open(database) ?? throw new InvalidOperationException("no history table");
+    var first = database.Read(s => Convert.ToInt32(s.Query("SELECT coalesce(max(tries), 0) FROM question_history")[0][0]), 0) + 1;
+    stdout.WriteLine("ready");
+    for (var n = first; ; n++)
+    {
+        var tries = n;
+        history.Add(new Pipit.Game.Progress.QuestionRecord(DateTime.Now, tries % 13, "SizeGame", tries % 2 == 0, tries, tries / 4f),
+            ok => { if (ok) lock (stdout) stdout.WriteLine("written " + tries); });
+        // A few questions a frame at most, as a child plays; the writer catches up between them.
+        if (n % 4 == 0) Thread.Sleep(1);
     }
 }

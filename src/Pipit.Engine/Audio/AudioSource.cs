@@ -23,6 +23,9 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+
+    /// <summary>Which level of the mixer this source follows.</summary>
+    public SoundKind Kind { get; set; }
     public bool PlayOnEnable { get; set; }
 
     public float Volume
@@ -33,9 +36,12 @@ public sealed class AudioSource : Component
             value = Math.Clamp(value, 0f, 1f);
             if (_volume == value) return;
             _volume = value;
-            if (SceneObject != null) World.Audio.SetVolume(this, value);
+            if (SceneObject != null) World.Audio.SetVolume(this, EffectiveVolume);
         }
     }
+
+    /// <summary>What is heard: the source's own volume at its kind's level in the mixer.</summary>
+    public float EffectiveVolume => SceneObject != null ? _volume * World.Mixer.Level(Kind) : _volume;
 
     public bool IsPlaying => _playing && Clip is { IsEmpty: false } c && (Loop || World.Time.Time - _startedAt < c.Length);
 
@@ -68,8 +74,13 @@ public sealed class AudioSource : Component
 
     protected override void OnEnable()
     {
+        World.Mixer.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisable() => Stop();
+    protected override void OnDisable()
+    {
+        Stop();
+        World.Mixer.Remove(this);
+    }
 }

@@ -15,6 +15,9 @@ public sealed class EngineServices
 
     /// <summary>The queue onto the main thread, when a service made before the world posts to it (the web client).</summary>
     public MainThreadQueue? MainThread { get; init; }
+
+    /// <summary>The data folder's database for the game's own tables; null where it cannot be kept.</summary>
+    public SqliteDatabase? Database { get; init; }
 }
 
 /// <summary>
@@ -36,6 +39,8 @@ public sealed class World : IDisposable
         SavedValues = services.SavedValues;
         Platform = services.Platform;
         Audio = services.Audio;
+        Mixer = new AudioMixer(Audio);
+        Database = services.Database;
         Web = services.Web;
         Log = services.Log;
         MainThread = services.MainThread ?? new MainThreadQueue();
@@ -57,6 +62,10 @@ public sealed class World : IDisposable
     public IKeyValueStore SavedValues { get; }
     public IPlatform Platform { get; }
     public IAudioDevice Audio { get; }
+    public AudioMixer Mixer { get; }
+
+    /// <summary>The data folder's database for tables of the game's own, when it can be kept on disk; null otherwise.</summary>
+    public SqliteDatabase? Database { get; }
     public IWebClient Web { get; }
     public DebugLog Log { get; }
     public GameClock Time { get; }
@@ -240,6 +249,8 @@ public sealed class World : IDisposable
         IsDisposed = true;
         (Settings as IDisposable)?.Dispose();
         if (!ReferenceEquals(SavedValues, Settings)) (SavedValues as IDisposable)?.Dispose();
+        // After the objects went: what they posted on the way out is written before the file closes.
+        Database?.Dispose();
         (Web as IDisposable)?.Dispose();
     }
 }

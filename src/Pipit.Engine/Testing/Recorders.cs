@@ -25,7 +25,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public IEnumerable<AudioEvent> Played => Events.Where(e => e.Action == AudioAction.Play);
 
-    public void Play(AudioSource source, AudioClip clip) => Events.Add(new(AudioAction.Play, source.SceneObject.Name, clip.Path, _now(), source.Volume));
+    public void Play(AudioSource source, AudioClip clip) => Events.Add(new(AudioAction.Play, source.SceneObject.Name, clip.Path, _now(), source.EffectiveVolume));
     public void Stop(AudioSource source) => Events.Add(new(AudioAction.Stop, source.SceneObject.Name, source.Clip?.Path ?? "", _now()));
     public void SetVolume(AudioSource source, float volume) => Events.Add(new(AudioAction.Volume, source.SceneObject.Name, source.Clip?.Path ?? "", _now(), volume));
     public void Update() { }

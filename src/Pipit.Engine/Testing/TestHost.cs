@@ -21,6 +21,9 @@ public sealed class TestHostOptions
     /// <summary>The queue the world drains each frame; give the one a real web client posts to.</summary>
     public MainThreadQueue? MainThread { get; init; }
 
+    /// <summary>The database for the game's own tables, opened in the data folder; none when not given.</summary>
+    public Func<string, SqliteDatabase?>? Database { get; init; }
+
     /// <summary>Let a failing component fail the test (the default) instead of only logging.</summary>
     public bool RethrowErrors { get; init; } = true;
 }
@@ -61,6 +64,7 @@ public sealed class TestHost : IDisposable
             Web = options.Web ?? new OfflineWebClient(),
             Log = log,
             MainThread = options.MainThread,
+            Database = options.Database?.Invoke(DataFolder),
         });
         World = world;
         World.RethrowErrors = options.RethrowErrors;

@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using Pipit.Game.Ads;
+using Pipit.Game.Progress;
 
 namespace Pipit.Game.Core;
 
@@ -70,6 +71,7 @@ public sealed class GameDecider : Component
 
     public void decideGame(Message _)
     {
+        GetComponent<QuestionRecorder>()?.QuestionEnded();
         oblong?.SetActive(false);
         gameBoard?.SetActive(false);
         foreach (var game in gameList) game.SetActive(false);
@@ -122,6 +124,7 @@ public sealed class GameDecider : Component
         if (World.Scenes.PendingLoad != null) return;
 
         gameList[level].SetActive(true);
+        GetComponent<QuestionRecorder>()?.QuestionStarted(mainAppManager.levelNumber, StartMessages[level]);
         Bus.Send(StartMessages[level], 1, 0f, this);
     }
 }

@@ -20,11 +20,11 @@ public static class FeedbackSetup
         var resources = boot.World.Resources;
 
         var music = boot.CreateObject("MusicManager");
-        music.AddComponent<AudioSource>(s => { s.Clip = resources.LoadClip(MusicPath); s.Loop = true; });
+        music.AddComponent<AudioSource>(s => { s.Clip = resources.LoadClip(MusicPath); s.Loop = true; s.Kind = SoundKind.Music; });
         music.AddComponent<MusicManager>();
 
         var buttons = boot.CreateObject("AudioManager");
-        buttons.AddComponent<AudioSource>(s => s.Clip = resources.LoadClip(PopPath));
+        buttons.AddComponent<AudioSource>(s => { s.Clip = resources.LoadClip(PopPath); s.Kind = SoundKind.Effects; });
         buttons.AddComponent<AudioManager>();
     }
 
@@ -32,11 +32,11 @@ public static class FeedbackSetup
     public static void BuildGameScene(GameSceneKit kit)
     {
         var voice = kit.ComponentsRoot.Child("QuestionAudioManager");
-        var voiceSource = voice.AddComponent<AudioSource>();
+        var voiceSource = voice.AddComponent<AudioSource>(s => s.Kind = SoundKind.Voice);
         voice.AddComponent<QuestionAudioManager>();
 
         var effects = kit.ComponentsRoot.Child("AudioFx");
-        var effectsSource = effects.AddComponent<AudioSource>();
+        var effectsSource = effects.AddComponent<AudioSource>(s => s.Kind = SoundKind.Effects);
         effects.AddComponent<AudioFx>();
         effects.AddComponent<VoiceOverEffects>(d =>
         {

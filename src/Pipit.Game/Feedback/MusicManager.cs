@@ -27,7 +27,8 @@ public sealed class MusicManager : Component
     {
         _world = World;
         World.Platform.TargetFrameRate = FrameRate;
-        Singleton.Claim(ref _instance, this, surviveSceneLoads: true);
+        // The stored volumes, before the first sound of the run.
+        if (Singleton.Claim(ref _instance, this, surviveSceneLoads: true)) SoundLevels.ApplyStored(World);
     }
 
     protected override void OnEnable()

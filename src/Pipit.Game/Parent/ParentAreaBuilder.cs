@@ -30,6 +30,7 @@ public static class ParentAreaBuilder
         });
         controller.settingObj = BuildSettings(canvas, controller);
         controller.creditObj = BuildCredits(canvas, controller, values);
+        controller.progressObj = ProgressPageBuilder.Build(canvas, controller);
         BuildRatePopup(canvas);
         BuildGate(canvas, values);
         return controller;
@@ -63,9 +64,43 @@ public static class ParentAreaBuilder
         controller.musicText = music.Child("Music state", 175, 4, 140, 90);
         controller.musicText.AddText("On", 54, Theme.Berry, Theme.BoldFont);
 
-        card.Child("Version caption", -65, -405, 200, 70).AddText("Version", 48, Theme.Ink, Theme.Font);
-        controller.vertext = card.Child("Version", 65, -405, 200, 70).AddText("", 48, Theme.Ink, Theme.BoldFont);
+        // The version sits in the heading's corner, the volumes take the bottom row.
+        card.Child("Version caption", -760, 415, 200, 70).AddText("Version", 44, Theme.Ink, Theme.Font);
+        controller.vertext = card.Child("Version", -630, 415, 200, 70).AddText("", 44, Theme.Ink, Theme.BoldFont);
+
+        SceneWidgets.PillButton(card, "Progress", 630, 395, 440, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
+            () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 56);
+        VolumeRow(card, SoundKind.Voice, 0, "Voice", Theme.Sea);
+        VolumeRow(card, SoundKind.Effects, 1, "Sounds", Theme.Orange);
+        VolumeRow(card, SoundKind.Music, 2, "Music", Theme.Berry);
         return panel;
+    }
+
+    /// <summary>A volume slider in a column of the settings' bottom row; the whole cell takes the finger.</summary>
+    private static void VolumeRow(SceneObject card, SoundKind kind, int column, string label, Color color)
+    {
+        const float y = -420, trackLeft = -95, trackWidth = 330, knob = 104;
+        var cell = card.Child(label + " volume", (column - 1) * ColumnStep, y, PillWidth, PillHeight);
+        cell.Child("Cell", 0, 0, PillWidth, 150).AddImage(null, Color.White).CornerRadius = 75;
+        cell.Child("Label", -185, 4, 150, 80).AddText(label, 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
+        var track = cell.Child("Track", trackLeft + trackWidth / 2, 0, trackWidth, 30);
+        track.AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.85f)).CornerRadius = 15;
+        var fill = cell.Child("Fill", trackLeft + trackWidth / 2, 0, trackWidth, 30);
+        fill.AddImage(null, color).CornerRadius = 15;
+        var handle = cell.Child("Knob", trackLeft + trackWidth, 0, knob, knob);
+        handle.AddImage(null, color).CornerRadius = knob / 2;
+        var percent = handle.Child("Percent", 0, 2, knob, 60).AddText("100%", 32, Color.White, Theme.BoldFont);
+        percent.Outline = SceneWidgets.Darker(color, 0.55f);
+        percent.OutlineWidth = 3;
+        cell.AddComponent<BoxCollider2D>();
+        cell.AddComponent<VolumeSlider>(s =>
+        {
+            s.kind = kind;
+            s.track = track;
+            s.fill = fill;
+            s.knob = handle;
+            s.percentLabel = percent;
+        });
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
@@ -130,7 +165,7 @@ public static class ParentAreaBuilder
         var world = canvas.World;
         var (panel, card) = Modal(canvas, "Parent gate", 1500, 960, shade: 150);
         var gateObject = canvas.Child("ParentLock");
-        gateObject.AddComponent<AudioSource>(s => s.Clip = world.Resources.LoadClip(FeedbackSetup.PopPath));
+        gateObject.AddComponent<AudioSource>(s => { s.Clip = world.Resources.LoadClip(FeedbackSetup.PopPath); s.Kind = SoundKind.Effects; });
         var gate = gateObject.AddComponent<ParentLock>(g =>
         {
             g.popUpPanel = panel;
@@ -192,7 +227,7 @@ public static class ParentAreaBuilder
     }
 
     /// <summary>A panel over the whole screen: a shade that keeps taps from what lies behind, and a card in the middle.</summary>
-    private static (SceneObject Panel, SceneObject Card) Modal(SceneObject canvas, string name, float width, float height, byte shade = 110)
+    internal static (SceneObject Panel, SceneObject Card) Modal(SceneObject canvas, string name, float width, float height, byte shade = 110)
     {
         var panel = canvas.Child(name);
         // Larger than the screen, so that a shaken panel never shows the shade's edge.

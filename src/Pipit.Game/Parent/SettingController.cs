@@ -12,6 +12,8 @@ public sealed class SettingController : Component
 {
     public SceneObject? settingObj;
     public SceneObject? creditObj;
+    /// <summary>The progress page, opened through the gate.</summary>
+    public SceneObject? progressObj;
     public string titleApp = "";
     public string GplayBundleId = "";
     public SceneObject? musicManager;
@@ -23,6 +25,10 @@ public sealed class SettingController : Component
 
     /// <summary>Opens the rate popup; not a key of the gate, since the popup asks the gate itself.</summary>
     public const string RatePopupButton = "rateus";
+
+    /// <summary>Asks the gate for the progress page.</summary>
+    public const string ProgressButton = "progress";
+    public const string ProgressKey = "PROGRESS";
 
     protected override void OnEnable()
     {
@@ -36,6 +42,7 @@ public sealed class SettingController : Component
     {
         creditObj?.SetActive(false);
         settingObj?.SetActive(false);
+        progressObj?.SetActive(false);
         musicManager = Find("MusicManager");
         var playing = MusicSource is { IsPlaying: true };
         SetMusicLabel(playing);
@@ -57,6 +64,7 @@ public sealed class SettingController : Component
             case "moreApps": Bus.Send(Msg.PARENTGATE, "VENNOMARSITE", 0f, this); break;
             case "rateme": Bus.Send(Msg.PARENTGATE, "RATING", 0f, this); break;
             case RatePopupButton: Bus.Send(Msg.RATEUSPOPUP, 0, 0f, this); break;
+            case ProgressButton: Bus.Send(Msg.PARENTGATE, ProgressKey, 0f, this); break;
             case "closeSettings": settingObj?.SetActive(false); break;
             case "credits":
                 creditObj?.SetActive(true);
@@ -123,6 +131,10 @@ public sealed class SettingController : Component
                 break;
             case ReturnKeys.rateme: LinkOpener.Open(World, links.detailsPageUrl + GplayBundleId); break;
             case ReturnKeys.contactus: LinkOpener.Open(World, ContactAddress()); break;
+            case ReturnKeys.progress:
+                settingObj?.SetActive(false);
+                progressObj?.SetActive(true);
+                break;
         }
     }
 

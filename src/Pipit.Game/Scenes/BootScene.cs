@@ -12,6 +12,7 @@ public static class BootScene
         scene.CreateObject("MainAppManager").AddComponent<MainAppManager>();
         Feedback.FeedbackSetup.BuildLastingObjects(scene);
         AdSetup.BuildLastingObjects(scene, settings);
+        scene.CreateObject("QuestionHistory").AddComponent<Progress.QuestionHistory>();
 
         // One frame of the menu's sky, so the window never opens on black.
         var canvas = scene.CreateCanvas();

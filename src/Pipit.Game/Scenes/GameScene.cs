@@ -51,7 +51,9 @@ public static class GameScene
         Feedback.FeedbackSetup.BuildGameScene(kit);
 
         // Last, so that every mini-game is in place before the first question is dealt.
-        scene.CreateObject(Msg.GameDecider).AddComponent<GameDecider>(d =>
+        var decider = scene.CreateObject(Msg.GameDecider);
+        decider.AddComponent<Progress.QuestionRecorder>();
+        decider.AddComponent<GameDecider>(d =>
         {
             d.gameList = entries;
             d.gameBoard = board;

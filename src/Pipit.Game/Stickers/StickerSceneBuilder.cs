@@ -88,9 +88,9 @@ public static class StickerSceneBuilder
         sparkles.StartSize = 0.3f;
         sparkles.Speed = 5f;
         celebration.SetActive(false);
-        var sound = scene.CreateObject("StickerSounds").AddComponent<AudioSource>();
+        var sound = scene.CreateObject("StickerSounds").AddComponent<AudioSource>(s => s.Kind = SoundKind.Effects);
         var voiceObject = scene.CreateObject("StickerVoice");
-        var voice = voiceObject.AddComponent<AudioSource>();
+        var voice = voiceObject.AddComponent<AudioSource>(s => s.Kind = SoundKind.Voice);
         voiceObject.AddComponent<VoiceOverEffects>(d =>
         {
             d.voice = voice;

@@ -76,7 +76,7 @@ public class SettingsAndRatingTests
         var checkedButtons = new List<string>();
         void CheckButtonsOf(SceneObject obj)
         {
-            if (obj.GetComponent<Button>() is { Interactable: true })
+            if (obj.GetComponent<Button>() is { Interactable: true } || obj.GetComponent<Pipit.Game.Parent.VolumeSlider>() is not null)
             {
                 var size = obj.Transform.WorldSize;
                 Assert.True(size.X >= MinWorld && size.Y >= MinWorld, $"{obj.Name} is {size} world units");
@@ -94,8 +94,13 @@ public class SettingsAndRatingTests
         CheckButtonsOf(stage.Host.Get(RatePanel));
         stage.Ask("PRIVACY");
         CheckButtonsOf(stage.Host.Get("Parent gate"));
+        stage.Settings.progressObj!.SetActive(true);
+        CheckButtonsOf(stage.Host.Get("Progress panel"));
+        stage.Host.World.FindComponent<Pipit.Game.Parent.ProgressPage>()!.AskClear(); // the gate and the popup above it are still up
+        CheckButtonsOf(stage.Host.Get("Clear history confirm"));
 
-        Assert.Equal(1 + 9 + 2 + 7 + 13, checkedButtons.Count);
+        // The settings: nine pills, the progress pill and three volume sliders.
+        Assert.Equal(1 + 13 + 2 + 7 + 13 + 2 + 2, checkedButtons.Count);
     }
 
     [Fact]

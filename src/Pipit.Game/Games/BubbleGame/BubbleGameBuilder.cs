@@ -36,7 +36,7 @@ public static class BubbleGameBuilder
         var game = kit.CreateComponentHost(Msg.BubbleGame).AddComponent<BubbleGame>();
         game.questionText = kit.QuestionLabel;
         game.TextColor = NumberColors;
-        game.popSound = game.SceneObject.AddComponent<AudioSource>(a => a.Clip = kit.Resources.LoadClip("audio/fx/pop"));
+        game.popSound = game.SceneObject.AddComponent<AudioSource>(a => { a.Clip = kit.Resources.LoadClip("audio/fx/pop"); a.Kind = SoundKind.Effects; });
 
         var bubbleSprite = kit.Resources.LoadSprite("pictures/bubble");
         game.bubbles = new SceneObject[BubbleGame.BubbleCount];

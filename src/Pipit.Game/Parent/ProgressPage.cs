@@ -1,0 +1,123 @@
+using System.Globalization;
+using Pipit.Engine;
+using Pipit.Game.Core;
+using Pipit.Game.Progress;
+
+namespace Pipit.Game.Parent;
+
+/// <summary>
+/// The parents' progress page, reached through the gate: a tile per mini-game (how many questions,
+/// and a bar whose green part is the share right at the first try) and the minutes played on each
+/// of the last 14 days as bars. Read afresh whenever it opens. "Clear history" asks first and
+/// clears the question history only; the sticker book is kept elsewhere and stays.
+/// </summary>
+public sealed class ProgressPage : Component
+{
+    public sealed class Tile
+    {
+        public required TextLabel Count;
+        public required TextLabel FirstTry;
+        public required SceneObject Bar;
+        public required SceneObject BarFill;
+        public required Graphic Face;
+    }
+
+    public sealed class DayBar
+    {
+        public required SceneObject Bar;
+        public required TextLabel Minutes;
+        public required TextLabel Day;
+    }
+
+    public Tile[] tiles = [];
+    public DayBar[] days = [];
+    public float barMaxHeight = 250;
+    public float barBaseline;
+    public TextLabel? emptyHint;
+    public SceneObject? confirmPanel;
+    public SettingController? settings;
+
+    /// <summary>What the page shows now (for the tests and the screenshots' checks).</summary>
+    public ProgressSummary? Shown { get; private set; }
+
+    protected override void OnEnable()
+    {
+        confirmPanel?.SetActive(false);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var summary = QuestionHistory.Live?.Summary()
+            ?? ProgressFigures.Build([], new Dictionary<string, double>(), World.Platform.Now.Date.AddDays(1 - QuestionHistory.ChartDays), QuestionHistory.ChartDays);
+        Shown = summary;
+        ShowGames(summary);
+        ShowDays(summary);
+        if (emptyHint != null) emptyHint.SceneObject.SetActive(summary.Questions == 0);
+        World.MarkChanged();
+    }
+
+    private void ShowGames(ProgressSummary summary)
+    {
+        for (var level = 0; level < tiles.Length; level++)
+        {
+            var game = GameDecider.StartMessages[level];
+            var figures = summary.Games.FirstOrDefault(g => g.Game == game) ?? new GameFigures(game, 0, 0);
+            var tile = tiles[level];
+            tile.Count.Text = figures.Questions == 1 ? "1 question" : figures.Questions.ToString(CultureInfo.InvariantCulture) + " questions";
+            tile.FirstTry.Text = figures.Questions == 0 ? "not played yet" : $"{figures.FirstTry} right first time";
+            tile.Face.Color = tile.Face.Color.WithAlpha(figures.Questions == 0 ? (byte)110 : (byte)255);
+            var share = figures.Questions == 0 ? 0f : figures.FirstTry / (float)figures.Questions;
+            var size = tile.Bar.Transform.Size;
+            var width = share <= 0 ? 0 : Math.Max(size.Y, share * size.X);
+            tile.BarFill.SetActive(width > 0);
+            tile.BarFill.Transform.Size = new System.Numerics.Vector2(width, size.Y);
+            tile.BarFill.Transform.LocalPosition = tile.BarFill.Transform.LocalPosition with { X = tile.Bar.Transform.LocalPosition.X - size.X / 2 + width / 2 };
+        }
+    }
+
+    private void ShowDays(ProgressSummary summary)
+    {
+        // The tallest bar fills the chart; a chart of short days still reads at a glance.
+        var top = Math.Max(10f, MathF.Ceiling(summary.Days.Select(d => d.Minutes).DefaultIfEmpty(0).Max() / 10f) * 10f);
+        for (var i = 0; i < days.Length && i < summary.Days.Count; i++)
+        {
+            var day = summary.Days[i];
+            var bar = days[i];
+            var height = day.Minutes <= 0 ? 0 : Math.Max(12f, day.Minutes / top * barMaxHeight);
+            bar.Bar.SetActive(height > 0);
+            bar.Bar.Transform.Size = bar.Bar.Transform.Size with { Y = height };
+            bar.Bar.Transform.LocalPosition = bar.Bar.Transform.LocalPosition with { Y = barBaseline + height / 2 };
+            bar.Minutes.Text = day.Minutes <= 0 ? "" : day.Minutes < 1 ? "<1" : day.Minutes.ToString("0", CultureInfo.InvariantCulture);
+            bar.Minutes.SceneObject.Transform.LocalPosition = bar.Minutes.SceneObject.Transform.LocalPosition with { Y = barBaseline + height + 26 };
+            bar.Day.Text = i == days.Length - 1 ? "today" : day.Day.ToString("ddd", CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void AskClear()
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        confirmPanel?.SetActive(true);
+    }
+
+    public void KeepHistory()
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        confirmPanel?.SetActive(false);
+    }
+
+    public void ClearHistory()
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        QuestionHistory.Live?.Clear();
+        confirmPanel?.SetActive(false);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        SceneObject.SetActive(false);
+        settings?.settingObj?.SetActive(true);
+    }
+}

@@ -1,0 +1,62 @@
+using Pipit.Engine;
+using Pipit.Game.Core;
+
+namespace Pipit.Game.Progress;
+
+/// <summary>
+/// The record of every finished question, one for the whole run ("QuestionHistory"): kept in the
+/// data folder's database, pruned to the last 365 days at start, and read by the progress page.
+/// Recording never waits for the disk. Nothing of it leaves the computer.
+/// </summary>
+public sealed class QuestionHistory : Component
+{
+    public const int KeptDays = 365;
+    public const int ChartDays = 14;
+
+    private static QuestionHistory? _instance;
+
+    private IQuestionHistoryStore? _store;
+
+    public static QuestionHistory? Live => Singleton.Live(_instance);
+
+    /// <summary>Raised (on the writer's thread) when a recorded question is on disk, or has failed to get there.</summary>
+    public event Action<QuestionRecord, bool>? Written;
+
+    public IQuestionHistoryStore Store => _store ??= OpenStore();
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(ref _instance, this, surviveSceneLoads: true)) return;
+        Store.Prune(Cutoff(World.Platform.Now));
+    }
+
+    protected override void OnDestroy()
+    {
+        Singleton.Release(ref _instance, this);
+        _store?.Dispose();
+    }
+
+    private IQuestionHistoryStore OpenStore()
+    {
+        if (World.Database is { } database && SqliteQuestionHistoryStore.Open(database) is { } stored) return stored;
+        Log("question history kept in memory for this run");
+        return new MemoryQuestionHistoryStore();
+    }
+
+    public static DateTime Cutoff(DateTime now) => now.AddDays(-KeptDays);
+
+    public void Record(QuestionRecord record) => Store.Add(record, ok => Written?.Invoke(record, ok));
+
+    /// <summary>The page's figures as of now: the kept year per mini-game, and the last 14 days ending today.</summary>
+    public ProgressSummary Summary()
+    {
+        var now = World.Platform.Now;
+        return Store.Summarize(Cutoff(now), now.Date.AddDays(1 - ChartDays), ChartDays);
+    }
+
+    public void Clear()
+    {
+        Store.Clear(ok => { if (!ok) World.MainThread.Post(() => Log("could not clear the question history")); });
+        Log("question history cleared");
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Pipit.Engine;
+
+namespace Pipit.Game.Progress;
+
+/// <summary>One finished question: when it began, the level chosen, the mini-game played, how it went.</summary>
+public sealed record QuestionRecord(DateTime At, int Level, string Game, bool FirstTry, int Tries, float Seconds);
+
+/// <summary>What one mini-game shows on the progress page.</summary>
+public sealed record GameFigures(string Game, int Questions, int FirstTry);
+
+/// <summary>Minutes played on one day.</summary>
+public sealed record DayMinutes(DateTime Day, float Minutes);
+
+/// <summary>The figures of the progress page: per mini-game, and minutes per day, oldest day first.</summary>
+public sealed record ProgressSummary(IReadOnlyList<GameFigures> Games, IReadOnlyList<DayMinutes> Days)
+{
+    public int Questions => Games.Sum(g => g.Questions);
+}
+
+/// <summary>Where the finished questions are kept: the data folder's database, or memory for a run that cannot keep them.</summary>
+public interface IQuestionHistoryStore : IDisposable
+{
+    /// <summary>Records the question without waiting for the disk; written says whether it was kept.</summary>
+    void Add(QuestionRecord record, Action<bool>? written = null);
+
+    /// <summary>Removes what is older than the cutoff.</summary>
+    void Prune(DateTime cutoff);
+
+    void Clear(Action<bool>? done = null);
+
+    /// <summary>Every question at or after the cutoff, counted per mini-game, and the minutes of the days from the first day on.</summary>
+    ProgressSummary Summarize(DateTime cutoff, DateTime firstDay, int days);
+}
+
+/// <summary>The rules of a summary, the same for every store: days are local calendar days.</summary>
+public static class ProgressFigures
+{
+    public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
+    public const string DayFormat = "yyyy-MM-dd";
+
+    public static string Stamp(DateTime at) => at.ToString(TimeFormat, CultureInfo.InvariantCulture);
+    public static string DayOf(DateTime at) => at.ToString(DayFormat, CultureInfo.InvariantCulture);
+
+    public static ProgressSummary Build(IEnumerable<GameFigures> games, IReadOnlyDictionary<string, double> secondsByDay, DateTime firstDay, int days)
+    {
+        var list = new List<DayMinutes>(days);
+        for (var i = 0; i < days; i++)
+        {
+            var day = firstDay.Date.AddDays(i);
+            list.Add(new DayMinutes(day, (float)(secondsByDay.GetValueOrDefault(DayOf(day)) / 60)));
+        }
+        return new ProgressSummary(games.OrderBy(g => Array.IndexOf(Core.GameDecider.StartMessages, g.Game)).ToList(), list);
+    }
+}
+
+/// <summary>The history in the data folder's database, table "question_history".</summary>
+public sealed class SqliteQuestionHistoryStore : IQuestionHistoryStore
+{
+    public const string Table = "question_history";
+
+    /// <summary>Step i brings the table from version i to i + 1; a later change adds a step, never edits one.</summary>
+    public static readonly string[] Schema =
+    [
+        $"""
+        CREATE TABLE {Table} (
+            id INTEGER PRIMARY KEY,
+            at TEXT NOT NULL,
+            day TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            game TEXT NOT NULL,
+            first_try INTEGER NOT NULL,
+            tries INTEGER NOT NULL,
+            seconds REAL NOT NULL);
+        CREATE INDEX {Table}_at ON {Table} (at);
+        """,
+    ];
+
+    private readonly SqliteDatabase _database;
+
+    private SqliteQuestionHistoryStore(SqliteDatabase database) => _database = database;
+
+    /// <summary>The store over the database, or null when its table cannot be brought to this version.</summary>
+    public static SqliteQuestionHistoryStore? Open(SqliteDatabase database)
+        => database.Migrate(Table, Schema) ? new SqliteQuestionHistoryStore(database) : null;
+
+    public void Add(QuestionRecord r, Action<bool>? written = null)
+        => _database.Post(s => s.Execute(
+            $"INSERT INTO {Table} (at, day, level, game, first_try, tries, seconds) VALUES ($1, $2, $3, $4, $5, $6, $7)",
+            ProgressFigures.Stamp(r.At), ProgressFigures.DayOf(r.At), r.Level, r.Game, r.FirstTry ? 1 : 0, r.Tries, (double)r.Seconds), written);
+
+    public void Prune(DateTime cutoff)
+        => _database.Post(s => s.Execute($"DELETE FROM {Table} WHERE at < $1", ProgressFigures.Stamp(cutoff)));
+
+    public void Clear(Action<bool>? done = null) => _database.Post(s => s.Execute($"DELETE FROM {Table}"), done);
+
+    public ProgressSummary Summarize(DateTime cutoff, DateTime firstDay, int days)
+    {
+        // Questions posted a moment ago belong on the page; the writer is rarely more than a write behind.
+        _database.Flush(TimeSpan.FromSeconds(2));
+        return _database.Read(s =>
+        {
+            var games = s.Query($"SELECT game, count(*), sum(first_try) FROM {Table} WHERE at >= $1 GROUP BY game", ProgressFigures.Stamp(cutoff))
+                .Select(r => new GameFigures((string)r[0]!, Convert.ToInt32(r[1]), Convert.ToInt32(r[2] ?? 0L)));
+            var seconds = s.Query($"SELECT day, sum(seconds) FROM {Table} WHERE day >= $1 GROUP BY day", ProgressFigures.DayOf(firstDay))
+                .ToDictionary(r => (string)r[0]!, r => Convert.ToDouble(r[1] ?? 0.0));
+            return ProgressFigures.Build(games.ToList(), seconds, firstDay, days);
+        }, ProgressFigures.Build([], new Dictionary<string, double>(), firstDay, days));
+    }
+
+    public void Dispose() { } // the database belongs to the world's host
+}
+
+/// <summary>The history of this run only, for a data folder whose database cannot be written.</summary>
+public sealed class MemoryQuestionHistoryStore : IQuestionHistoryStore
+{
+    private readonly List<QuestionRecord> _records = new();
+
+    public IReadOnlyList<QuestionRecord> Records => _records;
+
+    public void Add(QuestionRecord record, Action<bool>? written = null)
+    {
+        _records.Add(record);
+        written?.Invoke(true);
+    }
+
+    public void Prune(DateTime cutoff) => _records.RemoveAll(r => r.At < cutoff);
+
+    public void Clear(Action<bool>? done = null)
+    {
+        _records.Clear();
+        done?.Invoke(true);
+    }
+
+    public ProgressSummary Summarize(DateTime cutoff, DateTime firstDay, int days)
+    {
+        var kept = _records.Where(r => r.At >= cutoff).ToList();
+        var games = kept.GroupBy(r => r.Game).Select(g => new GameFigures(g.Key, g.Count(), g.Count(r => r.FirstTry)));
+        var seconds = kept.Where(r => r.At.Date >= firstDay.Date).GroupBy(r => ProgressFigures.DayOf(r.At))
+            .ToDictionary(g => g.Key, g => g.Sum(r => (double)r.Seconds));
+        return ProgressFigures.Build(games.ToList(), seconds, firstDay, days);
+    }
+
+    public void Dispose() { }
+}
