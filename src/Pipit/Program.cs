@@ -122,6 +122,8 @@ namespace Pipit
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
             var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
+            // The store opens after the window, so the remembered place is applied right away now.
+            if (!options.WindowChosen && WindowMemory.Read(stored.Settings) is { } remembered) host.Restore(remembered);
             var mainThread = new MainThreadQueue();
             var web = new HttpWebClient(mainThread, log);
             var world = new World(new EngineServices
@@ -154,6 +156,7 @@ namespace Pipit
             PipitGame.Register(world, new GameSettings(settings));
             PipitGame.Start(world);
             var code = host.Run(world);
+            WindowMemory.Write(stored.Settings, host.Placement, log);
             log.Write($"Pipit closing ({code})");
             if (stats is not null)
                 foreach (var line in stats.Report()) Console.WriteLine(line);
