@@ -65,7 +65,20 @@ public static class ParentAreaBuilder
 
         card.Child("Version caption", -65, -405, 200, 70).AddText("Version", 48, Theme.Ink, Theme.Font);
         controller.vertext = card.Child("Version", 65, -405, 200, 70).AddText("", 48, Theme.Ink, Theme.BoldFont);
+        BuildLockSwitch(card, controller);
         return panel;
+    }
+
+    // The child lock: while on, closing the window asks the gate first.
+    private static void BuildLockSwitch(SceneObject card, SettingController controller)
+    {
+        var pill = SceneWidgets.PillButton(card, "Child lock", -ColumnStep, -400, PillWidth, 130, Theme.Orange, "Child lock", "pictures/ui/lock",
+            () => controller.BtnTapped(SettingController.LockExitButton), fontSize: 50);
+        var word = pill.FindChild("Label")!;
+        word.Transform.LocalPosition = word.Transform.LocalPosition with { X = -10 };
+        word.Transform.Size = word.Transform.Size with { X = 190 };
+        pill.Child("Child lock state badge", 175, 0, 150, 90).AddImage(null, Color.White).CornerRadius = 45;
+        controller.lockText = pill.Child("Child lock state", 175, 4, 140, 80).AddText("Off", 50, Theme.Orange, Theme.BoldFont);
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
@@ -125,7 +138,7 @@ public static class ParentAreaBuilder
             popup.RateBtn, fontSize: 60);
     }
 
-    private static void BuildGate(SceneObject canvas, ParentSettings values)
+    internal static ParentLock BuildGate(SceneObject canvas, ParentSettings values, bool listensOnBus = true)
     {
         var world = canvas.World;
         var (panel, card) = Modal(canvas, "Parent gate", 1500, 960, shade: 150);
@@ -137,6 +150,7 @@ public static class ParentAreaBuilder
             g.oldestYear = values.oldestYear;
             g.validYear = values.validYear;
             g.AndroidParentGate = values.AndroidParentGate;
+            g.listensOnBus = listensOnBus;
         });
 
         card.Child("Lock", -620, 330, 130, 130).AddImage(world.Resources.LoadSprite("pictures/ui/lock"));
@@ -173,6 +187,7 @@ public static class ParentAreaBuilder
                 default: Key(card, "Gate key " + key, x, y, Theme.Sea, key, null, () => { field.Append(key); field.Focus(); }); break;
             }
         }
+        return gate;
     }
 
     private static void Key(SceneObject card, string name, float x, float y, Color color, string? text, string? icon, Action onClick)

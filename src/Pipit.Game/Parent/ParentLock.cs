@@ -37,12 +37,17 @@ public sealed class ParentLock : Component
         ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames"),
         ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null),
         ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null),
+        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
     };
 
     private Tween? _shake;
 
+    /// <summary>Off for the gate of the window's close, which is asked directly: it must not also answer the menu's requests.</summary>
+    public bool listensOnBus = true;
+
     protected override void OnEnable()
     {
+        if (!listensOnBus) return;
         Bus.Subscribe(Msg.PARENTGATE, OnShowParentGate);
         Bus.Subscribe(Msg.PARENTGATEHIDE, OnHideParentGate);
         Bus.Subscribe(Msg.OnShakeParent, OnShakeParent);
@@ -50,6 +55,7 @@ public sealed class ParentLock : Component
 
     protected override void OnDisable()
     {
+        if (!listensOnBus) return;
         Bus.Unsubscribe(Msg.PARENTGATE, OnShowParentGate);
         Bus.Unsubscribe(Msg.PARENTGATEHIDE, OnHideParentGate);
         Bus.Unsubscribe(Msg.OnShakeParent, OnShakeParent);
@@ -131,4 +137,5 @@ public static class ReturnKeys
     public const string contactus = "contactus";
     public const string moregames = "moregames";
     public const string vennomarsite = "vennomarsite";
+    public const string exit = "exit";
 }

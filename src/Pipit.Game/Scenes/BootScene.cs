@@ -12,6 +12,7 @@ public static class BootScene
         scene.CreateObject("MainAppManager").AddComponent<MainAppManager>();
         Feedback.FeedbackSetup.BuildLastingObjects(scene);
         scene.CreateObject("AdManager").AddComponent<AdManager>();
+        Parent.ExitGuard.Build(scene, settings);
 
         // One frame of the menu's sky, so the window never opens on black.
         var canvas = scene.CreateCanvas();
