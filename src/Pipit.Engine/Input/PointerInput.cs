@@ -8,7 +8,7 @@ namespace Pipit.Engine;
 /// pointer's screen position and whether it is down now. The frame turns that into pointer down on
 /// the topmost hit target, drag every frame while held and up wherever it is released, plus
 /// button clicks; a press and a release within one frame are a whole tap.
-/// A tap on a piece (an object with a drag handler and no button) picks it up instead of letting
+/// A tap on a piece (an object with an ICarriable handler and no button) picks it up instead of letting
 /// it go: it has had its down and is carried until the next tap, which hands it a drag and an up
 /// there, centred on the tapped point, as if it had been dragged there. A tap on the carried
 /// piece itself puts it back where it was.
@@ -32,6 +32,7 @@ public sealed class PointerInput
     private Vector2 _hoverScreen = new(float.NaN);
 
     private SceneObject? _carried;
+    private bool _carryMoved;
     private Vector2 _carryPressScreen;
     private Vector2 _carryPieceScreen;
     // The press that dropped a carried piece: its release must not click what lay under it.
@@ -46,6 +47,9 @@ public sealed class PointerInput
 
     /// <summary>The piece picked up by a tap, waiting for the tap that sets it down.</summary>
     public SceneObject? Carried => _carried;
+
+    /// <summary>True while a carried piece hears the up of being put back untouched: nothing was dropped, nothing is to be judged.</summary>
+    public bool IsPuttingBack { get; private set; }
 
     /// <summary>The object under the pointer that would take a press now (for hover looks).</summary>
     public SceneObject? Hovered { get; private set; }
@@ -66,12 +70,15 @@ public sealed class PointerInput
     public void AddTransition(Vector2 screenPosition, bool down) => _transitions.Add((screenPosition, down));
 
     /// <summary>The topmost object whose enabled hit target contains the world point.</summary>
-    public SceneObject? HitTest(Vector2 worldPoint)
+    public SceneObject? HitTest(Vector2 worldPoint) => HitTest(worldPoint, null);
+
+    private SceneObject? HitTest(Vector2 worldPoint, SceneObject? skip)
     {
         var order = _world.DrawOrderScratch();
         for (var i = order.Count - 1; i >= 0; i--)
         {
             var obj = order[i];
+            if (obj == skip) continue;
             foreach (var c in obj.Components)
                 if (c is IPointerTarget t && t.AcceptsPointer && t.Contains(worldPoint)) return obj;
         }
@@ -118,12 +125,22 @@ public sealed class PointerInput
     {
         if (_carried is not { } piece) return;
         _carried = null;
-        if (!piece.IsDestroyed)
+        IsPuttingBack = true;
+        try
         {
-            Call(piece, Phase.Drag, EventAt(_carryPressScreen));
+            if (_carryMoved && !piece.IsDestroyed) Call(piece, Phase.Drag, EventAt(_carryPressScreen));
             if (!piece.IsDestroyed) Call(piece, Phase.Up, EventAt(_carryPressScreen));
         }
+        finally { IsPuttingBack = false; }
         _world.MarkChanged();
+    }
+
+    private bool OnDropSpot(Vector2 point)
+    {
+        foreach (var obj in _world.DrawOrderScratch())
+            if (obj.GetComponent<Focusable>() is { Live: true, OnlyWhileCarrying: true } && obj.Transform.ContainsWorldPoint(point, obj.Transform.Size))
+                return true;
+        return false;
     }
 
     private static bool IsCarriable(SceneObject obj)
@@ -134,7 +151,7 @@ public sealed class PointerInput
         foreach (var c in obj.Components)
         {
             if (c is IPointerTarget { AcceptsPointer: true }) target = true;
-            if (c is IPointerDragHandler && c.Live) drags = true;
+            if (c is ICarriable && c.Live) drags = true;
         }
         return target && drags;
     }
@@ -143,6 +160,7 @@ public sealed class PointerInput
     internal void CarryOver(Vector2 screen)
     {
         if (_carried is not { IsDestroyed: false } piece) return;
+        _carryMoved = true;
         Call(piece, Phase.Drag, EventAt(screen + _carryPressScreen - _carryPieceScreen));
         _world.MarkChanged();
     }
@@ -151,14 +169,16 @@ public sealed class PointerInput
     private void DropCarried()
     {
         var piece = _carried!;
-        _carried = null;
-        var hit = HitTest(WorldPoint(_screen));
-        if (hit == piece)
+        var point = WorldPoint(_screen);
+        // A tap on the piece where it was picked up puts it back; one carried over a target (by the keys) looks beneath it.
+        var hit = HitTest(point, _carryMoved ? piece : null);
+        // Set down on another piece or on a marked drop spot; anywhere else (a button, the floor) it goes back.
+        if (hit == piece || !((hit != null && IsCarriable(hit)) || OnDropSpot(point)))
         {
-            _carried = piece;
             PutBack();
             return;
         }
+        _carried = null;
         // The piece keeps the offset to the finger it took at its press; shifting the point by it puts the centre here.
         var at = _screen + _carryPressScreen - _carryPieceScreen;
         Call(piece, Phase.Drag, EventAt(at));
@@ -209,6 +229,7 @@ public sealed class PointerInput
         if (pressed != null && button == null && Vector2.Distance(_screen, _pressScreen) <= TapSlop && IsCarriable(pressed))
         {
             _carried = pressed;
+            _carryMoved = false;
             _carryPressScreen = _pressScreen;
             var centre = pressed.Transform.Position;
             _carryPieceScreen = _world.Camera.WorldToScreenPoint(centre with { Z = 0 });

@@ -64,6 +64,12 @@ public sealed class ExitGuard : Component
         canvas.Transform.LocalPosition = new Vector3(0, 0, -5);
         var values = ParentSettings.From(settings, scene.World.Platform.Now);
         var gate = ParentAreaBuilder.BuildGate(canvas, values, listensOnBus: false);
+        gate.SceneObject.Name = "Exit lock";
+        if (gate.popUpPanel is { } panel)
+        {
+            panel.Name = "Exit gate";
+            panel.SetActive(false);
+        }
         canvas.AddComponent<ExitGuard>(g =>
         {
             g.lockByDefault = settings.GetBool(ParentSettings.Section + "lockExit");
