@@ -33,6 +33,8 @@ public sealed class PointerInput
 
     private SceneObject? _carried;
     private bool _carryMoved;
+    // Whether the press has moved past the tap threshold at any time since it went down.
+    private bool _travelled;
     private Vector2 _carryPressScreen;
     private Vector2 _carryPieceScreen;
     // The press that dropped a carried piece: its release must not click what lay under it.
@@ -198,6 +200,7 @@ public sealed class PointerInput
             DropCarried();
             return;
         }
+        _travelled = false;
         _pressed = HitTest(WorldPoint(_screen));
         _pressedButton = _pressed?.GetComponent<Button>() is { IsClickable: true } b ? b : null;
         if (_pressedButton != null) _pressedButton.IsPressed = true;
@@ -209,6 +212,7 @@ public sealed class PointerInput
 
     private void Drag()
     {
+        if (Vector2.Distance(_screen, _pressScreen) > TapSlop) _travelled = true;
         _lastDelivered = _screen;
         if (_pressed is { IsDestroyed: false }) Call(_pressed, Phase.Drag, EventAt(_screen));
     }
@@ -226,7 +230,7 @@ public sealed class PointerInput
             _pressDropped = false;
             return;
         }
-        if (pressed != null && button == null && Vector2.Distance(_screen, _pressScreen) <= TapSlop && IsCarriable(pressed))
+        if (pressed != null && button == null && !_travelled && Vector2.Distance(_screen, _pressScreen) <= TapSlop && IsCarriable(pressed))
         {
             _carried = pressed;
             _carryMoved = false;

@@ -72,7 +72,7 @@ public static class ParentAreaBuilder
     // The child lock: while on, closing the window asks the gate first.
     private static void BuildLockSwitch(SceneObject card, SettingController controller)
     {
-        var pill = SceneWidgets.PillButton(card, "Child lock", -ColumnStep, -395, PillWidth, 150, Theme.Orange, "Child lock", "pictures/ui/lock",
+        var pill = SceneWidgets.PillButton(card, "Child lock", -ColumnStep, -395, PillWidth, 160, Theme.Orange, "Child lock", "pictures/ui/lock",
             () => controller.BtnTapped(SettingController.LockExitButton), fontSize: 50);
         var word = pill.FindChild("Label")!;
         word.Transform.LocalPosition = word.Transform.LocalPosition with { X = -10 };

@@ -95,7 +95,7 @@ public class SettingsAndRatingTests
         stage.Ask("PRIVACY");
         CheckButtonsOf(stage.Host.Get("Parent gate"));
 
-        Assert.Equal(1 + 9 + 2 + 7 + 13, checkedButtons.Count);
+        Assert.Equal(1 + 10 + 2 + 7 + 13, checkedButtons.Count);
     }
 
     [Fact]
