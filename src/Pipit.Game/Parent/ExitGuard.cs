@@ -29,6 +29,8 @@ public sealed class ExitGuard : Component
 
     private Func<bool>? _guard;
 
+    protected override void Awake() => World.DontDestroyOnLoad(SceneObject);
+
     protected override void OnEnable()
     {
         _guard ??= AllowClose;
@@ -75,6 +77,5 @@ public sealed class ExitGuard : Component
             g.lockByDefault = settings.GetBool(ParentSettings.Section + "lockExit");
             g.gate = gate;
         });
-        scene.World.DontDestroyOnLoad(canvas);
     }
 }

@@ -88,7 +88,7 @@ public sealed class ParentLock : Component
         {
             if (year < oldestYear || year > validYear)
             {
-                Bus.Send(Msg.OnShakeParent, 0, 0f, this);
+                AskToShake();
                 Log("Year Entered Wrong");
             }
             else
@@ -97,7 +97,14 @@ public sealed class ParentLock : Component
                 if (textInput != null) textInput.Text = "";
             }
         }
-        else Bus.Send(Msg.OnShakeParent, 0, 0f, this);
+        else AskToShake();
+    }
+
+    // The gate of the window's close hears nothing on the bus, so it shakes itself.
+    private void AskToShake()
+    {
+        if (listensOnBus) Bus.Send(Msg.OnShakeParent, 0, 0f, this);
+        else OnShakeParent(new Message(Msg.OnShakeParent, 0, this));
     }
 
     public void closeTapped()
