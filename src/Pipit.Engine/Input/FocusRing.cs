@@ -78,11 +78,18 @@ public sealed class FocusRing
         var at = Current is { } c ? _order.IndexOf(c) : -1;
         var next = at < 0 ? (direction > 0 ? 0 : _order.Count - 1) : ((at + direction) % _order.Count + _order.Count) % _order.Count;
         SetCurrent(_order[next]);
-        if (_world.Input.Carried is { } carried && _order[next] != carried) _world.Input.CarryOver(ScreenOf(_order[next]));
+        // A carried piece goes along with the ring, and home again when the ring comes back to it.
+        if (_world.Input.Carried is { } carried)
+            _world.Input.CarryOver(_world.Camera.WorldToScreenPoint(PlaceOf(_order[next]) with { Z = 0 }));
     }
 
     private void Tap(SceneObject target)
     {
+        if (target == _world.Input.Carried)
+        {
+            _world.Input.PutBack();
+            return;
+        }
         var screen = ScreenOf(target);
         _world.Input.AddTransition(screen, true);
         _world.Input.AddTransition(screen, false);
@@ -107,10 +114,13 @@ public sealed class FocusRing
     private void Collect()
     {
         var drawn = _world.DrawOrderScratch();
-        var carrying = _world.Input.Carried != null;
+        var carried = _world.Input.Carried;
+        var carrying = carried != null;
         var found = new List<SceneObject>();
         foreach (var obj in drawn)
         {
+            // The carried piece keeps its place in the order, where it was picked up, wherever the ring has taken it.
+            if (obj == carried) { found.Add(obj); continue; }
             var p = obj.Transform.Position;
             if (MathF.Abs(p.X) > Camera.ViewWidth / 2 || MathF.Abs(p.Y) > Camera.ViewHeight / 2) continue;
             if (obj.GetComponent<Focusable>() is { Live: true } marker)
@@ -120,24 +130,26 @@ public sealed class FocusRing
             }
             if (!Tappable(obj)) continue;
             // Only what a tap on its centre would reach: nothing covered by a panel or another piece.
-            if (Topmost(drawn, new Vector2(p.X, p.Y)) == obj) found.Add(obj);
+            if (Topmost(drawn, new Vector2(p.X, p.Y), carried) == obj) found.Add(obj);
         }
 
         // Reading order: rows from the top, each row from the left.
-        found.Sort((a, b) => b.Transform.Position.Y.CompareTo(a.Transform.Position.Y));
+        found.Sort((a, b) => PlaceOf(b).Y.CompareTo(PlaceOf(a).Y));
         _order.Clear();
         var row = new List<SceneObject>();
         foreach (var obj in found)
         {
-            if (row.Count > 0 && row[0].Transform.Position.Y - obj.Transform.Position.Y > RowBand) FlushRow(row);
+            if (row.Count > 0 && PlaceOf(row[0]).Y - PlaceOf(obj).Y > RowBand) FlushRow(row);
             row.Add(obj);
         }
         FlushRow(row);
     }
 
+    private Vector3 PlaceOf(SceneObject obj) => obj == _world.Input.Carried ? _world.Input.CarriedFrom : obj.Transform.Position;
+
     private void FlushRow(List<SceneObject> row)
     {
-        row.Sort((a, b) => a.Transform.Position.X.CompareTo(b.Transform.Position.X));
+        row.Sort((a, b) => PlaceOf(a).X.CompareTo(PlaceOf(b).X));
         _order.AddRange(row);
         row.Clear();
     }
@@ -155,10 +167,11 @@ public sealed class FocusRing
         return target && handles;
     }
 
-    private static SceneObject? Topmost(List<SceneObject> drawn, Vector2 point)
+    private static SceneObject? Topmost(List<SceneObject> drawn, Vector2 point, SceneObject? skip)
     {
         for (var i = drawn.Count - 1; i >= 0; i--)
-            foreach (var c in drawn[i].Components)
+            if (drawn[i] != skip)
+                foreach (var c in drawn[i].Components)
                 if (c is IPointerTarget t && t.AcceptsPointer && t.Contains(point)) return drawn[i];
         return null;
     }

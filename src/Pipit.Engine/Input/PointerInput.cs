@@ -50,6 +50,9 @@ public sealed class PointerInput
     /// <summary>The piece picked up by a tap, waiting for the tap that sets it down.</summary>
     public SceneObject? Carried => _carried;
 
+    /// <summary>Where the carried piece was when it was picked up (world units).</summary>
+    public Vector3 CarriedFrom { get; private set; }
+
     /// <summary>True while a carried piece hears the up of being put back untouched: nothing was dropped, nothing is to be judged.</summary>
     public bool IsPuttingBack { get; private set; }
 
@@ -237,6 +240,7 @@ public sealed class PointerInput
             _carryPressScreen = _pressScreen;
             var centre = pressed.Transform.Position;
             _carryPieceScreen = _world.Camera.WorldToScreenPoint(centre with { Z = 0 });
+            CarriedFrom = centre;
             _world.MarkChanged();
             return;
         }

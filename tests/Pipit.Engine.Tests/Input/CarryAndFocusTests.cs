@@ -133,6 +133,15 @@ public class CarryAndFocusTests
         Assert.Equal("down drag", string.Join(" ", piece.Heard));
         Assert.Equal(new Vector2(4, 0), Flat(piece.Transform.Position)); // carried over the spot
         Assert.Equal("drag", piece.Heard[^1]);
+        host.PressKey(FocusKey.Previous); // back onto the piece: it goes home, and Enter leaves it there
+        Assert.Equal(new Vector2(-6, 0), Flat(piece.Transform.Position));
+        host.PressKey(FocusKey.Tap);
+        Assert.Null(host.World.Input.Carried);
+        Assert.Equal(new Vector2(-6, 0), Flat(piece.Transform.Position));
+
+        host.PressKey(FocusKey.Tap); // picked up again, carried to the spot, set down
+        host.Frame();
+        host.PressKey(FocusKey.Next);
         host.PressKey(FocusKey.Tap);
         host.Frame();
         Assert.Equal("up", piece.Heard[^1]);
