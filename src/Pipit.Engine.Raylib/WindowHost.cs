@@ -207,6 +207,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private bool PauseWhileHidden()
     {
+        if (!_options.PauseWhenHidden) return false;
         var focused = IsWindowFocused();
         _everFocused |= focused;
         var pause = IsWindowMinimized() || (_everFocused && !focused);

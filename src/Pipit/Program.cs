@@ -114,6 +114,7 @@ namespace Pipit
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
                 Fullscreen = options.Fullscreen,
+                PauseWhenHidden = script is null,
             }, log, stats);
             if (!host.Open()) return WindowHost.NoWindowExitCode;
 
