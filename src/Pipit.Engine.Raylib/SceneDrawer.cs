@@ -122,7 +122,10 @@ internal sealed class SceneDrawer : IDisposable
         var size = obj.Transform.WorldSize;
         if (size.X <= 0 || size.Y <= 0) size = new Vector2(1, 1);
         var rect = ScreenRect(Flat(obj.Transform.Position), size + new Vector2(2 * gap), Vector2.Zero, 1f);
-        var thick = MathF.Max(3, 0.07f * _ppu);
+        var thick = MathF.Max(4, 0.1f * _ppu);
+        // A white rim outside the colour keeps the ring plain on any background.
+        var rim = new Rectangle(rect.X - thick / 2, rect.Y - thick / 2, rect.Width + thick, rect.Height + thick);
+        DrawRectangleRoundedLinesEx(rim, 0.25f, 12, thick / 2, new RlColor(255, 255, 255, 255));
         DrawRectangleRoundedLinesEx(rect, 0.25f, 12, thick, color);
     }
 
