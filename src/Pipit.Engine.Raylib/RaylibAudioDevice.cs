@@ -29,6 +29,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public Sound? Current;
         public Music? Stream;
         public float Volume = 1f;
+        public bool Paused;
     }
 
     private readonly DebugLog _log;
@@ -141,6 +142,31 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Holds every sound and stream where it is (the window went behind another); ResumeAll goes on from there.</summary>
+    public void PauseAll()
+    {
+        if (IsSilent) return;
+        lock (_gate)
+            foreach (var voice in _voices.Values)
+            {
+                if (voice.Current is { } s && IsSoundPlaying(s)) { PauseSound(s); voice.Paused = true; }
+                if (voice.Stream is { } m && IsMusicStreamPlaying(m)) { PauseMusicStream(m); voice.Paused = true; }
+            }
+    }
+
+    public void ResumeAll()
+    {
+        if (IsSilent) return;
+        lock (_gate)
+            foreach (var voice in _voices.Values)
+            {
+                if (!voice.Paused) continue;
+                voice.Paused = false;
+                if (voice.Current is { } s) ResumeSound(s);
+                if (voice.Stream is { } m) ResumeMusicStream(m);
+            }
+    }
+
     /// <summary>Once per frame: lets go of finished streams and of the sources that are gone; the feeder does the feeding.</summary>
     public void Update()
     {
@@ -179,6 +205,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private static void Halt(Voice voice)
     {
+        voice.Paused = false;
         if (voice.Current is { } s) { StopSound(s); voice.Current = null; }
         if (voice.Stream is { } m) { StopMusicStream(m); UnloadMusicStream(m); voice.Stream = null; }
     }

@@ -111,6 +111,22 @@ internal sealed class SceneDrawer : IDisposable
             }
         }
         _order.Clear();
+        DrawRing(_world.Input.Carried, new RlColor(255, 196, 0, 255), 0.06f);
+        if (_world.Focus.IsShown) DrawRing(_world.Focus.Current, new RlColor(30, 110, 255, 255), 0.1f);
+    }
+
+    /// <summary>A bright rounded frame around a piece: the keyboard's focus, or a piece picked up by a tap.</summary>
+    private void DrawRing(SceneObject? obj, RlColor color, float gap)
+    {
+        if (obj is not { IsDestroyed: false, ActiveInHierarchy: true }) return;
+        var size = obj.Transform.WorldSize;
+        if (size.X <= 0 || size.Y <= 0) size = new Vector2(1, 1);
+        var rect = ScreenRect(Flat(obj.Transform.Position), size + new Vector2(2 * gap), Vector2.Zero, 1f);
+        var thick = MathF.Max(4, 0.1f * _ppu);
+        // A white rim outside the colour keeps the ring plain on any background.
+        var rim = new Rectangle(rect.X - thick / 2, rect.Y - thick / 2, rect.Width + thick, rect.Height + thick);
+        DrawRectangleRoundedLinesEx(rim, 0.25f, 12, thick / 2, new RlColor(255, 255, 255, 255));
+        DrawRectangleRoundedLinesEx(rect, 0.25f, 12, thick, color);
     }
 
     private (Vector2 Pivot, float Scale) HoverOf(SceneObject obj)

@@ -38,6 +38,9 @@ public sealed class WindowHost : IDisposable
     private readonly List<(Vector2 Screen, bool Down)> _buttonEvents = new();
     private readonly RecordedButtonState _recordedButton = new();
     private (bool Focused, bool Minimized) _wasShown;
+    private bool _everFocused;
+    private bool _paused;
+    private WindowPlacement _windowed;
 
     /// <summary>The exit status when no window could be opened.</summary>
     public const int NoWindowExitCode = 4;
@@ -94,6 +97,7 @@ public sealed class WindowHost : IDisposable
         DisplayProbe.OnDisplayLost(LoseDisplay);
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
+        _windowed = CurrentPlacement(false);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
 
         _viewport = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
@@ -144,7 +148,14 @@ public sealed class WindowHost : IDisposable
         var lastDraw = last;
         while (_exitCode is null)
         {
-            if (WindowShouldClose()) { _exitCode = 0; break; }
+            // Raylib reads the close request afresh every pass, so a refused one is simply not acted on.
+            if (WindowShouldClose() && _world.ConfirmClose()) { _exitCode = 0; break; }
+            if (_world.QuitRequested) { _exitCode = 0; break; }
+            if (PauseWhileHidden())
+            {
+                last = next = clock.Elapsed;
+                continue;
+            }
             _stats?.BeginFrame();
 
             var now = clock.Elapsed;
@@ -188,6 +199,34 @@ public sealed class WindowHost : IDisposable
     }
 
     private long SceneChanges => _world.ChangeCount - _pointerOnlyChanges;
+
+    /// <summary>
+    /// While the window is minimised, or has lost the focus it once had, nothing runs, plays or is
+    /// presented; the loop only looks at the window's events ten times a second. A window that
+    /// never had the focus (a display without a window manager) is not paused for it.
+    /// </summary>
+    private bool PauseWhileHidden()
+    {
+        if (!_options.PauseWhenHidden) return false;
+        var focused = IsWindowFocused();
+        _everFocused |= focused;
+        var pause = IsWindowMinimized() || (_everFocused && !focused);
+        if (pause != _paused)
+        {
+            _paused = pause;
+            _world.IsPaused = pause;
+            if (pause) _audio.PauseAll(); else _audio.ResumeAll();
+            _log.Write(FormattableString.Invariant($"{(pause ? "paused: the window is not in front" : "resumed: the window is in front again")}, game time {_world.Time.Time:0.000} s"));
+            _drawnChangeCount = -1;
+        }
+        if (!pause) return false;
+        _buttonEvents.Clear();
+        if (X11ButtonRecorder.IsInstalled) X11ButtonRecorder.TakeInto(_buttonEvents);
+        _buttonEvents.Clear();
+        PollInputEvents();
+        Thread.Sleep(100);
+        return true;
+    }
 
     private int FrameRate() => _world.Platform.TargetFrameRate is > 0 and <= 240 and var fps ? fps : 60;
 
@@ -244,9 +283,54 @@ public sealed class WindowHost : IDisposable
 
     private bool ReadWindowKeys()
     {
+        if (IsKeyPressed(KeyboardKey.Escape))
+        {
+            // Escape sets a carried piece back first; otherwise it is a way out of the window.
+            if (_world.Input.Carried != null) _world.Focus.Press(FocusKey.PutBack);
+            else if (_world.ConfirmClose()) _exitCode = 0;
+        }
+        if (!IsWindowFullscreenLike()) _windowed = CurrentPlacement(false);
         if (!IsKeyPressed(KeyboardKey.F11)) return false;
         ToggleBorderlessWindowed();
         return true;
+    }
+
+    private static bool IsWindowFullscreenLike() => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    private static WindowPlacement CurrentPlacement(bool fullscreen)
+    {
+        var at = GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), fullscreen);
+    }
+
+    /// <summary>The window's place and size to remember: the windowed ones, with whether it is fullscreen now.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!IsOpen) return _windowed;
+            var fullscreen = IsWindowFullscreenLike();
+            return fullscreen ? _windowed with { Fullscreen = true } : CurrentPlacement(false);
+        }
+    }
+
+    /// <summary>Puts the window where it was last time, moved and shrunk onto a screen that exists now.</summary>
+    public void Restore(WindowPlacement placement)
+    {
+        if (!IsOpen) return;
+        var screens = new List<(int X, int Y, int Width, int Height)>();
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            screens.Add(((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        var fit = WindowPlacement.Fit(placement, screens);
+        if (IsWindowFullscreenLike()) ToggleBorderlessWindowed();
+        SetWindowSize(fit.Width, fit.Height);
+        SetWindowPosition(fit.X, fit.Y);
+        _windowed = fit with { Fullscreen = false };
+        if (fit.Fullscreen) ToggleBorderlessWindowed();
+        _log.Write($"window restored at {fit.X},{fit.Y} size {fit.Width}x{fit.Height}{(fit.Fullscreen ? " fullscreen" : "")}");
     }
 
     private void ReadPointer()
@@ -287,11 +371,21 @@ public sealed class WindowHost : IDisposable
 
     private void ReadKeyboard()
     {
+        // Space taps what the focus ring shows; only without the ring is it a typed space.
+        var spaceTaps = _world.Focus.TakesEnter;
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
-            _world.Keyboard.Type(char.ConvertFromUtf32(c));
+            if (!(c == ' ' && spaceTaps)) _world.Keyboard.Type(char.ConvertFromUtf32(c));
         if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) _world.Keyboard.Backspace();
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) _world.Keyboard.Enter();
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) _world.Keyboard.Confirm();
+        if (spaceTaps && IsKeyPressed(KeyboardKey.Space)) _world.Focus.Press(FocusKey.Tap);
+
+        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        if (Pressed(KeyboardKey.Tab)) _world.Focus.Press(shift ? FocusKey.Previous : FocusKey.Next);
+        if (Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.Down)) _world.Focus.Press(FocusKey.Next);
+        if (Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.Up)) _world.Focus.Press(FocusKey.Previous);
     }
+
+    private static bool Pressed(KeyboardKey key) => IsKeyPressed(key) || IsKeyPressedRepeat(key);
 
     private void UpdateCursor()
     {

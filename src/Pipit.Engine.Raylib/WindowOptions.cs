@@ -7,6 +7,9 @@ public sealed class WindowOptions
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "Pipit";
 
+    /// <summary>Stop the game while the window is not in front; off while a script plays it, which must not wait for the focus.</summary>
+    public bool PauseWhenHidden { get; init; } = true;
+
     /// <summary>The soft colour of the bars around the 16:9 view.</summary>
     public Color BarColor { get; init; } = new(44, 36, 64);
 

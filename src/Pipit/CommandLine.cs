@@ -11,6 +11,9 @@ public sealed record ProgramOptions
     public bool Fullscreen { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>--window or --fullscreen was given: the window's remembered place is not restored.</summary>
+    public bool WindowChosen => WindowSizeGiven || Fullscreen;
+    public bool WindowSizeGiven { get; init; }
     public string? ScriptFile { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
@@ -65,7 +68,7 @@ public static class CommandLine
                 case "--time-scale": o = o with { TimeScale = ParseScale(Value()) }; break;
                 case "--window":
                     var (w, h) = ParseSize(Value());
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--stats": NoValue(); o = o with { Stats = true }; break;

@@ -115,6 +115,7 @@ namespace Pipit
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
                 Fullscreen = options.Fullscreen,
+                PauseWhenHidden = script is null,
             }, log, stats);
             if (!host.Open()) return WindowHost.NoWindowExitCode;
 
@@ -125,6 +126,8 @@ namespace Pipit
             var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
             // The game's own tables live in the same file, and only where the settings could be kept there; the world closes it.
             var database = stored.IsDurable ? SqliteDatabase.Open(Path.Combine(dataFolder, "pipit.db"), log) : null;
+            // The store opens after the window, so the remembered place is applied right away now.
+            if (!options.WindowChosen && WindowMemory.Read(stored.Settings) is { } remembered) host.Restore(remembered);
             var mainThread = new MainThreadQueue();
             var web = new HttpWebClient(mainThread, log);
             var world = new World(new EngineServices
@@ -158,6 +161,7 @@ namespace Pipit
             PipitGame.Register(world, new GameSettings(settings));
             PipitGame.Start(world);
             var code = host.Run(world);
+            WindowMemory.Write(stored.Settings, host.Placement, log);
             log.Write($"Pipit closing ({code})");
             if (stats is not null)
                 foreach (var line in stats.Report()) Console.WriteLine(line);

@@ -132,7 +132,7 @@ public sealed class SettingsAndOptionsTests
 
         Assert.Equal(new ProgramOptions
         {
-            DataDir = data, SettingsFile = settings, TimeScale = 2.5f, WindowWidth = 1024, WindowHeight = 600,
+            DataDir = data, SettingsFile = settings, TimeScale = 2.5f, WindowWidth = 1024, WindowHeight = 600, WindowSizeGiven = true,
             Fullscreen = true, ScriptFile = "a.pipit", Stats = true,
         }, o);
         Assert.Equal(new ProgramOptions(), CommandLine.Parse([]));

@@ -29,6 +29,10 @@ public sealed class RunningProgram : IDisposable
     public string DataFolder { get; }
     public string Display { get; }
     public bool HasExited => _process.HasExited;
+    public int ProcessId => _process.Id;
+
+    /// <summary>Waits for the program to end; false after the timeout.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 
     /// <summary>What the program wrote to standard error so far, and its exit code if it ended.</summary>
     public string Stderr

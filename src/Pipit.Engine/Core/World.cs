@@ -53,6 +53,7 @@ public sealed class World : IDisposable
         Tweens = new TweenRunner(this);
         Input = new PointerInput(this);
         Keyboard = new KeyboardInput(this);
+        Focus = new FocusRing(this);
         Camera = new Camera();
         Files = new DataFiles(Platform.DataFolder);
     }
@@ -76,6 +77,7 @@ public sealed class World : IDisposable
     public TweenRunner Tweens { get; }
     public PointerInput Input { get; }
     public KeyboardInput Keyboard { get; }
+    public FocusRing Focus { get; }
     public Camera Camera { get; }
     public DataFiles Files { get; }
     public MainThreadQueue MainThread { get; }
@@ -92,17 +94,46 @@ public sealed class World : IDisposable
 
     public int LiveComponentCount => Lifecycle.LiveCount;
 
+    /// <summary>
+    /// While set (the window is behind another or minimised), frames do nothing: game time,
+    /// routines, tweens and delayed messages wait, so that all of it goes on where it was when
+    /// cleared.
+    /// </summary>
+    public bool IsPaused { get; set; }
+
+    /// <summary>Asked when the player closes the window (its close button, the window manager, Escape); false keeps it open.</summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>Whether the window may close now; a failing guard lets it close, so the child is never shut in.</summary>
+    public bool ConfirmClose()
+    {
+        if (CloseGuard is not { } guard) return true;
+        try { return guard(); }
+        catch (Exception e)
+        {
+            Log.Write($"error in the close guard: {e.GetType().Name}: {e.Message}");
+            if (RethrowErrors) throw;
+            return true;
+        }
+    }
+
+    /// <summary>Set by the game to end the run (a close the grown-up agreed to); the host exits at the next pass.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>A seed of its own for each copy that draws its own randomness (a particle burst), the same from run to run.</summary>
     internal int NextCopySeed() => unchecked((int)(++_copySeeds * 0x9E3779B9u));
 
     public void Frame(float deltaSeconds)
     {
+        if (IsPaused) return;
         Time.Advance(deltaSeconds);
         MainThread.Drain(Log);
         Scenes.ApplyPendingLoad();
         Lifecycle.RunPendingStarts();
         Input.Dispatch();
         Keyboard.Dispatch();
+        Focus.Dispatch();
         Lifecycle.RunUpdates();
         Routines.Step();
         Tweens.Step(Time.DeltaTime);

@@ -16,6 +16,13 @@ public sealed class KeyboardInput
     public void Backspace() => _backspaces++;
     public void Enter() => _enter = true;
 
+    /// <summary>Enter as the player means it: a tap on the focus ring's choice when the ring shows, else the field's confirm.</summary>
+    public void Confirm()
+    {
+        if (_world.Focus.TakesEnter) _world.Focus.Press(FocusKey.Tap);
+        else _enter = true;
+    }
+
     public void Focus(InputField? field)
     {
         if (Focused == field) return;

@@ -13,6 +13,12 @@ public interface IPointerDragHandler { void OnPointerDrag(PointerEvent e); }
 /// <summary>Called when the pointer that went down on the object is released, wherever that is.</summary>
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 
+/// <summary>
+/// A piece that a tap picks up instead of letting go (see PointerInput): it keeps its down until
+/// the next tap, which delivers its drag and up there.
+/// </summary>
+public interface ICarriable : IPointerDragHandler, IPointerUpHandler;
+
 /// <summary>A component that makes its object hit-testable by the pointer.</summary>
 public interface IPointerTarget
 {

@@ -8,6 +8,10 @@ namespace Pipit.Engine;
 /// pointer's screen position and whether it is down now. The frame turns that into pointer down on
 /// the topmost hit target, drag every frame while held and up wherever it is released, plus
 /// button clicks; a press and a release within one frame are a whole tap.
+/// A tap on a piece (an object with an ICarriable handler and no button) picks it up instead of letting
+/// it go: it has had its down and is carried until the next tap, which hands it a drag and an up
+/// there, centred on the tapped point, as if it had been dragged there. A tap on the carried
+/// piece itself puts it back where it was.
 /// </summary>
 public sealed class PointerInput
 {
@@ -26,6 +30,15 @@ public sealed class PointerInput
     // it pressed even if that button moved away under the finger or another slid over it.
     private const float TapSlop = 12f;
     private Vector2 _hoverScreen = new(float.NaN);
+
+    private SceneObject? _carried;
+    private bool _carryMoved;
+    // Whether the press has moved past the tap threshold at any time since it went down.
+    private bool _travelled;
+    private Vector2 _carryPressScreen;
+    private Vector2 _carryPieceScreen;
+    // The press that dropped a carried piece: its release must not click what lay under it.
+    private bool _pressDropped;
     private long _hoverChange = -1;
 
     internal PointerInput(World world) => _world = world;
@@ -33,6 +46,15 @@ public sealed class PointerInput
     public Vector2 ScreenPosition => _screen;
     public bool IsDown => _down;
     public SceneObject? PressedObject => _pressed;
+
+    /// <summary>The piece picked up by a tap, waiting for the tap that sets it down.</summary>
+    public SceneObject? Carried => _carried;
+
+    /// <summary>Where the carried piece was when it was picked up (world units).</summary>
+    public Vector3 CarriedFrom { get; private set; }
+
+    /// <summary>True while a carried piece hears the up of being put back untouched: nothing was dropped, nothing is to be judged.</summary>
+    public bool IsPuttingBack { get; private set; }
 
     /// <summary>The object under the pointer that would take a press now (for hover looks).</summary>
     public SceneObject? Hovered { get; private set; }
@@ -53,12 +75,15 @@ public sealed class PointerInput
     public void AddTransition(Vector2 screenPosition, bool down) => _transitions.Add((screenPosition, down));
 
     /// <summary>The topmost object whose enabled hit target contains the world point.</summary>
-    public SceneObject? HitTest(Vector2 worldPoint)
+    public SceneObject? HitTest(Vector2 worldPoint) => HitTest(worldPoint, null);
+
+    private SceneObject? HitTest(Vector2 worldPoint, SceneObject? skip)
     {
         var order = _world.DrawOrderScratch();
         for (var i = order.Count - 1; i >= 0; i--)
         {
             var obj = order[i];
+            if (obj == skip) continue;
             foreach (var c in obj.Components)
                 if (c is IPointerTarget t && t.AcceptsPointer && t.Contains(worldPoint)) return obj;
         }
@@ -67,6 +92,7 @@ public sealed class PointerInput
 
     internal void Dispatch()
     {
+        if (_carried != null && !IsCarriable(_carried)) PutBack();
         var pressedThisFrame = false;
         var current = _screen;
         foreach (var (screen, down) in _transitions)
@@ -99,9 +125,85 @@ public sealed class PointerInput
 
     private PointerEvent EventAt(Vector2 screen) => new(screen, _world.Camera.ScreenToWorldPoint(new Vector3(screen, 0)));
 
+    /// <summary>Sets a carried piece down where it was picked up (Escape, or a tap on the piece).</summary>
+    public void PutBack()
+    {
+        if (_carried is not { } piece) return;
+        _carried = null;
+        IsPuttingBack = true;
+        try
+        {
+            if (_carryMoved && !piece.IsDestroyed) Call(piece, Phase.Drag, EventAt(_carryPressScreen));
+            if (!piece.IsDestroyed) Call(piece, Phase.Up, EventAt(_carryPressScreen));
+        }
+        finally { IsPuttingBack = false; }
+        _world.MarkChanged();
+    }
+
+    private bool OnDropSpot(Vector2 point)
+    {
+        foreach (var obj in _world.DrawOrderScratch())
+            if (obj.GetComponent<Focusable>() is { Live: true, OnlyWhileCarrying: true } && obj.Transform.ContainsWorldPoint(point, obj.Transform.Size))
+                return true;
+        return false;
+    }
+
+    private static bool IsCarriable(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy || obj.GetComponent<Button>() != null) return false;
+        var target = false;
+        var drags = false;
+        foreach (var c in obj.Components)
+        {
+            if (c is IPointerTarget { AcceptsPointer: true }) target = true;
+            if (c is ICarriable && c.Live) drags = true;
+        }
+        return target && drags;
+    }
+
+    /// <summary>Moves a carried piece over a screen point without setting it down (the focus ring carries it so).</summary>
+    internal void CarryOver(Vector2 screen)
+    {
+        if (_carried is not { IsDestroyed: false } piece) return;
+        _carryMoved = true;
+        Call(piece, Phase.Drag, EventAt(screen + _carryPressScreen - _carryPieceScreen));
+        _world.MarkChanged();
+    }
+
+    /// <summary>The next tap after a pick-up: the piece is set down there, its centre on the tapped point.</summary>
+    private void DropCarried()
+    {
+        var piece = _carried!;
+        var point = WorldPoint(_screen);
+        // A tap on the piece where it was picked up puts it back; one carried over a target (by the keys) looks beneath it.
+        var hit = HitTest(point, _carryMoved ? piece : null);
+        // Set down on another piece or on a marked drop spot; anywhere else (a button, the floor) it goes back.
+        if (hit == piece || !((hit != null && IsCarriable(hit)) || OnDropSpot(point)))
+        {
+            PutBack();
+            return;
+        }
+        _carried = null;
+        // The piece keeps the offset to the finger it took at its press; shifting the point by it puts the centre here.
+        var at = _screen + _carryPressScreen - _carryPieceScreen;
+        Call(piece, Phase.Drag, EventAt(at));
+        if (!piece.IsDestroyed) Call(piece, Phase.Up, EventAt(at));
+        _world.MarkChanged();
+    }
+
     private void PressHere()
     {
         _wasDown = true;
+        if (_carried != null)
+        {
+            _pressed = null;
+            _pressedButton = null;
+            _pressDropped = true;
+            _lastDelivered = _pressScreen = _screen;
+            DropCarried();
+            return;
+        }
+        _travelled = false;
         _pressed = HitTest(WorldPoint(_screen));
         _pressedButton = _pressed?.GetComponent<Button>() is { IsClickable: true } b ? b : null;
         if (_pressedButton != null) _pressedButton.IsPressed = true;
@@ -113,6 +215,7 @@ public sealed class PointerInput
 
     private void Drag()
     {
+        if (Vector2.Distance(_screen, _pressScreen) > TapSlop) _travelled = true;
         _lastDelivered = _screen;
         if (_pressed is { IsDestroyed: false }) Call(_pressed, Phase.Drag, EventAt(_screen));
     }
@@ -125,6 +228,22 @@ public sealed class PointerInput
         _pressed = null;
         _pressedButton = null;
         if (button != null) button.IsPressed = false;
+        if (_pressDropped)
+        {
+            _pressDropped = false;
+            return;
+        }
+        if (pressed != null && button == null && !_travelled && Vector2.Distance(_screen, _pressScreen) <= TapSlop && IsCarriable(pressed))
+        {
+            _carried = pressed;
+            _carryMoved = false;
+            _carryPressScreen = _pressScreen;
+            var centre = pressed.Transform.Position;
+            _carryPieceScreen = _world.Camera.WorldToScreenPoint(centre with { Z = 0 });
+            CarriedFrom = centre;
+            _world.MarkChanged();
+            return;
+        }
         if (pressed is { IsDestroyed: false })
         {
             // A piece that moved with the pointer since its last drag follows to where it is let go.

@@ -94,6 +94,7 @@ public sealed class TestHost : IDisposable
     /// <summary>Runs frames until this much game time has passed (rounded to whole frames).</summary>
     public void Step(double seconds)
     {
+        if (World.IsPaused) throw new InvalidOperationException("game time does not pass while the window is paused: use StepFrames");
         var target = World.Time.Time + seconds - 1e-6;
         while (World.Time.Time < target) Frame();
     }
@@ -200,6 +201,20 @@ public sealed class TestHost : IDisposable
         if (text == "ENTER") World.Keyboard.Enter(); else World.Keyboard.Type(text);
         Frame();
     }
+
+    // ---- keyboard play and the window's focus ----
+
+    /// <summary>Tab, Shift+Tab (or an arrow), Enter or Space, Escape while carrying: one key, then a frame.</summary>
+    public void PressKey(FocusKey key)
+    {
+        if (key == FocusKey.Tap) World.Keyboard.Confirm(); else World.Focus.Press(key);
+        Frame();
+    }
+
+    /// <summary>The window went behind another one (or was minimised): frames stop doing anything.</summary>
+    public void LoseFocus() => World.IsPaused = true;
+
+    public void Refocus() => World.IsPaused = false;
 
     public Vector2 PointerWorld
     {

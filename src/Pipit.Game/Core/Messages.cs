@@ -27,6 +27,9 @@ public static class Msg
     public const string FistLetterDrop = "FistLetterDrop";
     public const string SpellingDrop = "SpellingDrop";
     public const string ShapeGameDown = "ShapeGameDown", ShapeGameDrag = "ShapeGameDrag", ShapeGameUp = "ShapeGameUp";
+
+    /// <summary>A label or picture picked up by a tap was put back untouched: its line goes without a judgement.</summary>
+    public const string LinePutBack = "LinePutBack";
     public const string NumberMatchGameDown = "NumberMatchGameDown", NumberMatchGameDrag = "NumberMatchGameDrag", NumberMatchGameUp = "NumberMatchGameUp";
     public const string ObjectMatchGameDown = "ObjectMatchGameDown", ObjectMatchGameDrag = "ObjectMatchGameDrag", ObjectMatchGameUp = "ObjectMatchGameUp";
     public const string ColorMatchGameDown = "ColorMatchGameDown", ColorMatchGameDrag = "ColorMatchGameDrag", ColorMatchGameUp = "ColorMatchGameUp";

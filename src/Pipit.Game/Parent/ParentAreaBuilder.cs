@@ -64,9 +64,11 @@ public static class ParentAreaBuilder
         controller.musicText = music.Child("Music state", 175, 4, 140, 90);
         controller.musicText.AddText("On", 54, Theme.Berry, Theme.BoldFont);
 
-        // The version sits in the heading's corner, the volumes take the bottom row.
-        card.Child("Version caption", -760, 415, 200, 70).AddText("Version", 44, Theme.Ink, Theme.Font);
-        controller.vertext = card.Child("Version", -630, 415, 200, 70).AddText("", 44, Theme.Ink, Theme.BoldFont);
+        // The version sits under the heading, the child lock and the progress page in its corners,
+        // the volumes take the bottom row.
+        card.Child("Version caption", -65, 318, 200, 56).AddText("Version", 40, Theme.Ink, Theme.Font);
+        controller.vertext = card.Child("Version", 65, 318, 200, 56).AddText("", 40, Theme.Ink, Theme.BoldFont);
+        BuildLockSwitch(card, controller);
 
         SceneWidgets.PillButton(card, "Progress", 630, 395, 440, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
             () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 56);
@@ -101,6 +103,18 @@ public static class ParentAreaBuilder
             s.knob = handle;
             s.percentLabel = percent;
         });
+    }
+
+    // The child lock: while on, closing the window asks the gate first.
+    private static void BuildLockSwitch(SceneObject card, SettingController controller)
+    {
+        var pill = SceneWidgets.PillButton(card, "Child lock", -630, 395, 440, PillHeight, Theme.Orange, "Child lock", "pictures/ui/lock",
+            () => controller.BtnTapped(SettingController.LockExitButton), fontSize: 46);
+        var word = pill.FindChild("Label")!;
+        word.Transform.LocalPosition = word.Transform.LocalPosition with { X = -30 };
+        word.Transform.Size = word.Transform.Size with { X = 190 };
+        pill.Child("Child lock state badge", 145, 0, 120, 90).AddImage(null, Color.White).CornerRadius = 45;
+        controller.lockText = pill.Child("Child lock state", 145, 4, 110, 80).AddText("Off", 46, Theme.Orange, Theme.BoldFont);
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
@@ -160,7 +174,7 @@ public static class ParentAreaBuilder
             popup.RateBtn, fontSize: 60);
     }
 
-    private static void BuildGate(SceneObject canvas, ParentSettings values)
+    internal static ParentLock BuildGate(SceneObject canvas, ParentSettings values, bool listensOnBus = true)
     {
         var world = canvas.World;
         var (panel, card) = Modal(canvas, "Parent gate", 1500, 960, shade: 150);
@@ -172,6 +186,7 @@ public static class ParentAreaBuilder
             g.oldestYear = values.oldestYear;
             g.validYear = values.validYear;
             g.AndroidParentGate = values.AndroidParentGate;
+            g.listensOnBus = listensOnBus;
         });
 
         card.Child("Lock", -620, 330, 130, 130).AddImage(world.Resources.LoadSprite("pictures/ui/lock"));
@@ -208,6 +223,7 @@ public static class ParentAreaBuilder
                 default: Key(card, "Gate key " + key, x, y, Theme.Sea, key, null, () => { field.Append(key); field.Focus(); }); break;
             }
         }
+        return gate;
     }
 
     private static void Key(SceneObject card, string name, float x, float y, Color color, string? text, string? icon, Action onClick)

@@ -38,12 +38,17 @@ public sealed class ParentLock : Component
         ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null),
         ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null),
         [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress"),
+        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
     };
 
     private Tween? _shake;
 
+    /// <summary>Off for the gate of the window's close, which is asked directly: it must not also answer the menu's requests.</summary>
+    public bool listensOnBus = true;
+
     protected override void OnEnable()
     {
+        if (!listensOnBus) return;
         Bus.Subscribe(Msg.PARENTGATE, OnShowParentGate);
         Bus.Subscribe(Msg.PARENTGATEHIDE, OnHideParentGate);
         Bus.Subscribe(Msg.OnShakeParent, OnShakeParent);
@@ -51,6 +56,7 @@ public sealed class ParentLock : Component
 
     protected override void OnDisable()
     {
+        if (!listensOnBus) return;
         Bus.Unsubscribe(Msg.PARENTGATE, OnShowParentGate);
         Bus.Unsubscribe(Msg.PARENTGATEHIDE, OnHideParentGate);
         Bus.Unsubscribe(Msg.OnShakeParent, OnShakeParent);
@@ -83,7 +89,7 @@ public sealed class ParentLock : Component
         {
             if (year < oldestYear || year > validYear)
             {
-                Bus.Send(Msg.OnShakeParent, 0, 0f, this);
+                AskToShake();
                 Log("Year Entered Wrong");
             }
             else
@@ -92,7 +98,14 @@ public sealed class ParentLock : Component
                 if (textInput != null) textInput.Text = "";
             }
         }
-        else Bus.Send(Msg.OnShakeParent, 0, 0f, this);
+        else AskToShake();
+    }
+
+    // The gate of the window's close hears nothing on the bus, so it shakes itself.
+    private void AskToShake()
+    {
+        if (listensOnBus) Bus.Send(Msg.OnShakeParent, 0, 0f, this);
+        else OnShakeParent(new Message(Msg.OnShakeParent, 0, this));
     }
 
     public void closeTapped()
@@ -133,4 +146,5 @@ public static class ReturnKeys
     public const string moregames = "moregames";
     public const string vennomarsite = "vennomarsite";
     public const string progress = "progress";
+    public const string exit = "exit";
 }

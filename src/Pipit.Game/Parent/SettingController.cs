@@ -19,6 +19,7 @@ public sealed class SettingController : Component
     public SceneObject? musicManager;
     public SceneObject? musicText;
     public TextLabel? vertext;
+    public TextLabel? lockText;
 
     /// <summary>The maker's addresses (scene values from the settings file).</summary>
     public ParentSettings links = new();
@@ -30,10 +31,13 @@ public sealed class SettingController : Component
     public const string ProgressButton = "progress";
     public const string ProgressKey = "PROGRESS";
 
+    public const string LockExitButton = "lockExit";
+
     protected override void OnEnable()
     {
         Bus.Subscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
         if (vertext != null) vertext.Text = World.Platform.Version;
+        if (lockText != null) lockText.Text = ExitGuard.IsLockOn(World) ? "On" : "Off";
     }
 
     protected override void OnDisable() => Bus.Unsubscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
@@ -58,6 +62,12 @@ public sealed class SettingController : Component
         {
             case "likeus": Bus.Send(Msg.PARENTGATE, "LIKEUS", 0f, this); break;
             case "music": ToggleMusic(); break;
+            case LockExitButton:
+                var on = !ExitGuard.IsLockOn(World);
+                ExitGuard.SetLock(World, on);
+                if (lockText != null) lockText.Text = on ? "On" : "Off";
+                Log(on ? "child lock on" : "child lock off");
+                break;
             case "moregames": Bus.Send(Msg.PARENTGATE, "MOREGAMES", 0f, this); break;
             case "privacy": Bus.Send(Msg.PARENTGATE, "PRIVACY", 0f, this); break;
             case "contactus": Bus.Send(Msg.PARENTGATE, "CONTACTUS", 0f, this); break;

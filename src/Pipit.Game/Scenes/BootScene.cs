@@ -13,6 +13,7 @@ public static class BootScene
         Feedback.FeedbackSetup.BuildLastingObjects(scene);
         AdSetup.BuildLastingObjects(scene, settings);
         scene.CreateObject("QuestionHistory").AddComponent<Progress.QuestionHistory>();
+        Parent.ExitGuard.Build(scene, settings);
 
         // One frame of the menu's sky, so the window never opens on black.
         var canvas = scene.CreateCanvas();

@@ -42,6 +42,11 @@ public static class StickerSceneBuilder
 
         var page = canvas.Child("Page", PageCentre.X, PageCentre.Y, PageSize.X, PageSize.Y);
         page.AddImage(res.LoadSprite("pictures/ui/board"), preserveAspect: false);
+        page.AddComponent<Focusable>(f => f.OnlyWhileCarrying = true); // a sticker picked up by a tap goes wherever the page is tapped
+        // Spots the keyboard can carry a sticker to: four by two over the page.
+        for (var i = 0; i < 8; i++)
+            page.Child("page spot " + (i + 1), (i % 4 - 1.5f) * PageSize.X / 4, (0.5f - i / 4) * PageSize.Y / 2, 200, 200)
+                .AddComponent<Focusable>(f => f.OnlyWhileCarrying = true);
 
         var tray = canvas.Child("Tray", TrayCentre.X, TrayCentre.Y, TraySize.X, TraySize.Y);
         tray.AddImage(null, Color.White.WithAlpha(150)).CornerRadius = TraySize.Y / 2;

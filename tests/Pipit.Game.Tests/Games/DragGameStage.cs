@@ -50,12 +50,15 @@ public sealed class DragGameStage : IDisposable
 
     public Vector2 At(string name) => Host.PositionOf(name);
 
-    /// <summary>Puts a piece exactly at a point and taps it: released in place, as after a drag.</summary>
+    /// <summary>Puts a piece exactly at a point and lets it go there, as after a drag: pressed, then released past the tap threshold and back.</summary>
     public void ReleaseExactlyAt(string piece, Vector2 point)
     {
         var obj = Host.Get(piece);
         obj.Transform.Position = new Vector3(point, obj.Transform.Position.Z);
-        Host.Tap(point);
+        Host.Press(point);
+        Host.DragTo(point + new Vector2(1, 0), 0.1f);
+        Host.DragTo(point, 0.1f);
+        Host.Release();
     }
 
     public int Mark => Host.Messages.Count;

@@ -96,12 +96,21 @@ public sealed class DragScriptTests
     [InlineData(3, Msg.dropNumber)]
     [InlineData(5, Msg.FistLetterDrop)]
     [InlineData(6, Msg.SpellingDrop)]
-    public void A_piece_tapped_without_moving_still_reports_its_drop(int level, string drop)
+    public void A_tapped_piece_is_picked_up_and_a_tap_on_it_puts_it_back_unjudged_while_a_drag_back_home_reports_its_drop(int level, string drop)
     {
         using var stage = new Stage(level);
 
         stage.Host.Tap("piece");
+        Assert.Same(stage.Piece, stage.Host.World.Input.Carried);
+        stage.Host.Tap("piece");
+        Assert.Null(stage.Host.World.Input.Carried);
+        Assert.Empty(stage.SentByPiece());
+        AssertNear(PieceHome, stage.PiecePosition);
 
+        stage.Host.Press("piece");
+        stage.Host.DragTo(PieceHome + new Vector2(1, 0), 0.1f);
+        stage.Host.DragTo(PieceHome, 0.1f);
+        stage.Host.Release();
         Assert.Equal([drop], stage.SentByPiece().Select(m => m.Type));
         AssertNear(PieceHome, stage.PiecePosition);
     }
@@ -136,8 +145,8 @@ public sealed class DragScriptTests
     }
 
     [Theory]
-    [InlineData(3, "dropNumber")]
-    [InlineData(7, "ShapeGameDown ShapeGameUp")]
+    [InlineData(3, "")]
+    [InlineData(7, "ShapeGameDown LinePutBack")]
     public void A_switched_off_piece_neither_moves_nor_sends_until_it_is_switched_on_again(int level, string whenOn)
     {
         using var stage = new Stage(level);
@@ -153,7 +162,8 @@ public sealed class DragScriptTests
 
         stage.Drag.Enabled = true;
         stage.Host.Tap("piece");
-        Assert.Equal(whenOn.Split(' '), stage.SentByPiece().Select(m => m.Type));
+        stage.Host.Tap(new Vector2(-8, -4)); // nowhere to drop: put back
+        Assert.Equal(whenOn.Split(' ', StringSplitOptions.RemoveEmptyEntries), stage.SentByPiece().Select(m => m.Type));
     }
 
     [Fact]
@@ -180,7 +190,7 @@ public sealed class DragScriptTests
         using var bare = new Stage(3, pieceSize: Vector2.Zero, colliderSize: new Vector2(150, 150));
         Assert.Equal(new Vector2(150, 150), bare.Piece.Require<BoxCollider2D>().Size);
         bare.Host.Tap(PieceHome + new Vector2(0.7f, 0.7f));
-        Assert.Equal([Msg.dropNumber], bare.SentByPiece().Select(m => m.Type));
+        Assert.Same(bare.Piece, bare.Host.World.Input.Carried);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);

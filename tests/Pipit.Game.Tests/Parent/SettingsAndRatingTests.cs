@@ -99,8 +99,8 @@ public class SettingsAndRatingTests
         stage.Host.World.FindComponent<Pipit.Game.Parent.ProgressPage>()!.AskClear(); // the gate and the popup above it are still up
         CheckButtonsOf(stage.Host.Get("Clear history confirm"));
 
-        // The settings: nine pills, the progress pill and three volume sliders.
-        Assert.Equal(1 + 13 + 2 + 7 + 13 + 2 + 2, checkedButtons.Count);
+        // The settings: nine pills, the progress pill, the child-lock switch and three volume sliders.
+        Assert.Equal(1 + 14 + 2 + 7 + 13 + 2 + 2, checkedButtons.Count);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Pipit.Game.Games;
 /// 10 it stays put and relays down, drag and up to the line-matching game of that level. The
 /// level is read from the question dispatcher on every event.
 /// </summary>
-public sealed class DragScript : Component, IPointerDownHandler, IPointerDragHandler, IPointerUpHandler
+public sealed class DragScript : Component, IPointerDownHandler, ICarriable
 {
     private static readonly string[] LevelText = Enumerable.Range(0, 13).Select(i => i.ToString()).ToArray();
 
@@ -51,6 +51,12 @@ public sealed class DragScript : Component, IPointerDownHandler, IPointerDragHan
     {
         Log("sticker placed");
         if (ReadLevel() is not { } level) return;
+        // A piece picked up by a tap and put back was never dropped anywhere: nothing to judge.
+        if (World.Input.IsPuttingBack)
+        {
+            if (RelayType(level, 2) != null) Bus.Send(Msg.LinePutBack, SceneObject, 0f, this);
+            return;
+        }
         if (DropType(level) is { } drop) Bus.Send(drop, spriteNumber, 0f, this);
         else if (RelayType(level, 2) is { } up) Bus.Send(up, PointerPoint(e) + offset, 0f, this);
     }

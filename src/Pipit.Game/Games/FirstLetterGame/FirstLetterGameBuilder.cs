@@ -22,6 +22,7 @@ public static class FirstLetterGameBuilder
         var word = card.Child("first letter word", 0, -145, 500, 140).AddText("", 116, Theme.Ink, Theme.BoldFont);
 
         var target = entry.Child("drop target", TargetX, TargetY, TargetSize, TargetSize);
+        target.AddComponent<Focusable>(f => f.OnlyWhileCarrying = true);
         target.AddImage(res.LoadSprite("pictures/box"));
 
         var tiles = new SceneObject[5];

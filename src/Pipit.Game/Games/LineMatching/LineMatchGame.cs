@@ -99,6 +99,15 @@ public abstract class LineMatchGame : Component
         if (_listening == on) return;
         _listening = on;
         Listen(on);
+        if (on) Bus.Subscribe(Msg.LinePutBack, OnLinePutBack);
+        else Bus.Unsubscribe(Msg.LinePutBack, OnLinePutBack);
+    }
+
+    private void OnLinePutBack(Message _)
+    {
+        if (LineInPlay() is not { } line) return;
+        World.Destroy(line);
+        lineObject[numLine] = null;
     }
 
     // ---- building a question ----

@@ -23,6 +23,7 @@ public static class MissingNumGameBuilder
         for (var i = 0; i < 5; i++)
         {
             places[i] = entry.Child($"number place {i}", CentreX + (i - 2) * Spacing, RowY, PlaceSize, PlaceSize);
+            places[i].AddComponent<Focusable>(f => f.OnlyWhileCarrying = true);
             places[i].AddImage(null);
         }
 

@@ -24,6 +24,7 @@ public static class SpellGameBuilder
         for (var i = 0; i < 5; i++)
         {
             slots[i] = entry.Child($"spell slot {i}", SlotsLeftX + i * SlotSpacing, SlotsY, SlotSize, SlotSize);
+            slots[i].AddComponent<Focusable>(f => f.OnlyWhileCarrying = true);
             slots[i].Child("Image", 0, 0, SlotSize, SlotSize).AddImage(null);
         }
 

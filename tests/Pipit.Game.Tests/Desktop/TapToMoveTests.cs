@@ -1,0 +1,98 @@
+using System.Numerics;
+using Pipit.Engine.Testing;
+using Pipit.Game.Core;
+using Pipit.Game.Games.MissingNumGame;
+using Pipit.Game.Games.SizeGame;
+using Pipit.Game.Stickers;
+using Pipit.Game.Tests.Core;
+
+namespace Pipit.Game.Tests.Desktop;
+
+/// <summary>
+/// The same moves made twice on the same question, once by dragging and once by tapping the piece
+/// and then its target: the game must judge both alike.
+/// </summary>
+public sealed class TapToMoveTests
+{
+    public enum Game { SizeChoice, MissingNumber, ShapeLines, StickerBook }
+
+    private static readonly string[] Judged =
+        [Msg.OnCorrect, Msg.OnWrong, Msg.dropNumber, Msg.ShapeGameUp, Msg.QUESTIONOVER];
+
+    [Theory]
+    [InlineData(Game.SizeChoice)]
+    [InlineData(Game.MissingNumber)]
+    [InlineData(Game.ShapeLines)]
+    [InlineData(Game.StickerBook)]
+    public void Tapping_a_piece_then_its_target_is_judged_exactly_as_dragging_it_there(Game game)
+    {
+        var dragged = Play(game, byTaps: false);
+        var tapped = Play(game, byTaps: true);
+        Assert.NotEmpty(dragged);
+        Assert.Equal(dragged, tapped);
+    }
+
+    /// <summary>A wrong move, then the right move(s); what the game judged, in order.</summary>
+    private static List<string> Play(Game game, bool byTaps)
+    {
+        using var app = new LoopApp(fakeGames: false);
+        var host = app.Host;
+        if (game == Game.StickerBook) host.LoadScene(SceneNames.StickerScene);
+        else app.Play(game switch { Game.SizeChoice => 1, Game.MissingNumber => 3, _ => 7 });
+        host.Step(1.6);
+        var mark = host.Messages.Count;
+
+        void Move(string piece, Vector2 to)
+        {
+            if (byTaps)
+            {
+                host.Tap(piece);
+                host.Tap(to);
+                Assert.Null(host.World.Input.Carried);
+            }
+            else host.Drag(piece, to);
+            host.Step(0.5);
+        }
+        void MoveOnto(string piece, string target) => Move(piece, host.PositionOf(target));
+
+        switch (game)
+        {
+            case Game.SizeChoice:
+                // A choice card is a button: a tap, or a press that slides a little and lets go on the card.
+                var size = host.World.FindComponent<SizeGame>()!;
+                foreach (var choice in new[] { (size.answer + 1) % 3, size.answer })
+                {
+                    var at = host.PositionOf($"size choice {choice}");
+                    if (byTaps) host.Tap(at); else host.Drag(at, at + new Vector2(0.4f, 0));
+                    host.Step(0.5);
+                }
+                break;
+            case Game.MissingNumber:
+                var numbers = host.World.FindComponent<MissingNumGame>()!;
+                var decoy = Enumerable.Range(0, 5).First(i => i != numbers.pickbtn1 && i != numbers.pickbtn2);
+                MoveOnto($"number piece {decoy}", $"number place {numbers.pick1}");
+                MoveOnto($"number piece {numbers.pickbtn1}", $"number place {numbers.pick1}");
+                MoveOnto($"number piece {numbers.pickbtn2}", $"number place {numbers.pick2}");
+                break;
+            case Game.ShapeLines:
+                MoveOnto("shape label 0", "shape picture 1");
+                for (var pair = 0; pair < 4; pair++) MoveOnto($"shape label {pair}", $"shape picture {pair}");
+                break;
+            case Game.StickerBook:
+                Move("sticker1", host.PositionOf("Mascot"));
+                Move("sticker1", new Vector2(1, 1));
+                break;
+        }
+        if (game != Game.StickerBook) host.RunUntil(() => host.CountOf(Msg.QUESTIONOVER) > 0, 5, "the question ends");
+
+        var judged = host.Messages.Skip(mark).Where(m => Judged.Contains(m.Type)).Select(m => m.Type).ToList();
+        if (game == Game.StickerBook)
+        {
+            var controller = StickerController.Instance!;
+            Assert.True(controller.HasStored);
+            var p = controller.Choices[0].Transform.Position;
+            judged.Add(FormattableString.Invariant($"stored at {p.X:0.00},{p.Y:0.00}"));
+        }
+        return judged;
+    }
+}
