@@ -108,13 +108,13 @@ public static class ParentAreaBuilder
     // The child lock: while on, closing the window asks the gate first.
     private static void BuildLockSwitch(SceneObject card, SettingController controller)
     {
-        var pill = SceneWidgets.PillButton(card, "Child lock", -630, 395, 440, PillHeight, Theme.Orange, "Child lock", "pictures/ui/lock",
-            () => controller.BtnTapped(SettingController.LockExitButton), fontSize: 46);
+        var pill = SceneWidgets.PillButton(card, "Child lock", -600, 395, 500, PillHeight, Theme.Orange, "Child lock", "pictures/ui/lock",
+            () => controller.BtnTapped(SettingController.LockExitButton), fontSize: 42);
         var word = pill.FindChild("Label")!;
-        word.Transform.LocalPosition = word.Transform.LocalPosition with { X = -30 };
-        word.Transform.Size = word.Transform.Size with { X = 190 };
-        pill.Child("Child lock state badge", 145, 0, 120, 90).AddImage(null, Color.White).CornerRadius = 45;
-        controller.lockText = pill.Child("Child lock state", 145, 4, 110, 80).AddText("Off", 46, Theme.Orange, Theme.BoldFont);
+        word.Transform.LocalPosition = word.Transform.LocalPosition with { X = 5 };
+        word.Transform.Size = word.Transform.Size with { X = 200 };
+        pill.Child("Child lock state badge", 180, 0, 110, 90).AddImage(null, Color.White).CornerRadius = 45;
+        controller.lockText = pill.Child("Child lock state", 180, 4, 100, 80).AddText("Off", 42, Theme.Orange, Theme.BoldFont);
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
