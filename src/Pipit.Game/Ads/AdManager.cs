@@ -210,10 +210,11 @@ public sealed partial class AdManager : Component
 
         adPoints = 0;
         isAdsReady = false;
-        show.Raise();
-        HideBannerForAd();
+        // Watched from before the show, so that a close reported inside the show call ends the watch too.
         StopRoutine(_closeWatch);
         _closeWatch = StartRoutine(WatchForClose());
+        show.Raise();
+        HideBannerForAd();
         return true;
     }
 

@@ -37,6 +37,7 @@ public sealed class ParentLock : Component
         ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames"),
         ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null),
         ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null),
+        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link"),
     };
 
     private Tween? _shake;
@@ -131,4 +132,5 @@ public static class ReturnKeys
     public const string contactus = "contactus";
     public const string moregames = "moregames";
     public const string vennomarsite = "vennomarsite";
+    public const string adlink = "adlink";
 }
