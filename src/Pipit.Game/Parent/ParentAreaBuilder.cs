@@ -125,10 +125,15 @@ public static class ParentAreaBuilder
             popup.RateBtn, fontSize: 60);
     }
 
-    private static void BuildGate(SceneObject canvas, ParentSettings values)
+    /// <summary>Nearer than everything else, ads included: the gate is asked for from an ad too.</summary>
+    public const float GateDepth = -1;
+
+    /// <summary>The gate alone, for a scene that has no parent area but shows ads.</summary>
+    public static ParentLock BuildGate(SceneObject canvas, ParentSettings values)
     {
         var world = canvas.World;
         var (panel, card) = Modal(canvas, "Parent gate", 1500, 960, shade: 150);
+        panel.Transform.LocalPosition = panel.Transform.LocalPosition with { Z = GateDepth };
         var gateObject = canvas.Child("ParentLock");
         gateObject.AddComponent<AudioSource>(s => s.Clip = world.Resources.LoadClip(FeedbackSetup.PopPath));
         var gate = gateObject.AddComponent<ParentLock>(g =>
@@ -173,6 +178,7 @@ public static class ParentAreaBuilder
                 default: Key(card, "Gate key " + key, x, y, Theme.Sea, key, null, () => { field.Append(key); field.Focus(); }); break;
             }
         }
+        return gate;
     }
 
     private static void Key(SceneObject card, string name, float x, float y, Color color, string? text, string? icon, Action onClick)
