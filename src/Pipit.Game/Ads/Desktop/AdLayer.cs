@@ -100,7 +100,7 @@ public sealed class AdLayer : Component
     public string? ShowFullScreen(DesktopAd ad, Action shown, Action? ended, Action closed)
     {
         if (_showing != null) return "another ad is on the screen";
-        if (World.Time.Time > ad.ExpiresAt) return "the ad has expired";
+        if (World.Time.Time >= ad.ExpiresAt) return "the ad has expired";
         _showing = new Showing(ad, shown, ended, closed);
         fullPicture.Sprite = ad.Frames[0];
         fullMark.Text = ad.Label;
