@@ -129,4 +129,21 @@ public class AdmobControllerTests
         Assert.False(app.Admob.admobInterstitualReceived);
         Assert.Equal(["sa banner 1: load " + ControllersApp.BannerId], app.CallsSince(before));
     }
+
+    [Fact]
+    public void A_close_reported_inside_the_show_call_resumes_the_question_loop_once()
+    {
+        using var app = new ControllersApp();
+        app.PlayPastSetUp();
+        app.Sdk.AdmobInterstitial!.Loaded();
+        app.Sdk.AdmobInterstitial.CloseOnShow = true;
+        app.NextAdIs(1);
+        var questions = app.Host.CountOf(Msg.GameDecider);
+
+        Assert.True(app.Ads.OnCheckAds());
+        app.Host.Step(AdManager.AdCloseTimeout + 5);
+
+        Assert.Single(app.Host.LogLines, "Ads Closed");
+        Assert.Equal(questions + 1, app.Host.CountOf(Msg.GameDecider));
+    }
 }

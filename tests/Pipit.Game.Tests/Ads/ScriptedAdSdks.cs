@@ -76,7 +76,13 @@ public sealed class ScriptedAdSdks : IAdmobSdk, ISuperAwesomeSdk
         public event Action? OnAdClosed;
         public event Action? OnAdOpening;
         public void LoadAd(AdRequest request) => sdk.Call(sdk.Load("admob interstitial", request));
-        public void Show() => sdk.Call("admob interstitial: show");
+        /// <summary>Reports the close inside the show call itself.</summary>
+        public bool CloseOnShow;
+        public void Show()
+        {
+            sdk.Call("admob interstitial: show");
+            if (CloseOnShow) { Opened(); Closed(); }
+        }
         public void Loaded() => OnAdLoaded?.Invoke();
         public void Failed(string message) => OnAdFailedToLoad?.Invoke(message);
         public void Opened() => OnAdOpening?.Invoke();
