@@ -49,8 +49,8 @@ public sealed class AdNetworkClient(World world, string serverUrl)
             failed("no ad server address is set");
             yield break;
         }
-        var started = world.Time.Time;
-        bool TimedOut() => world.Time.Time - started > LoadTimeLimit;
+        var started = world.Time.UnscaledTime; // a network limit, not sped up by a time scale
+        bool TimedOut() => world.Time.UnscaledTime - started > LoadTimeLimit;
 
         var address = AddressOf(query);
         var answer = world.Web.Get(address);
