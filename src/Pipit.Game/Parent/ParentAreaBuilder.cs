@@ -91,9 +91,10 @@ public static class ParentAreaBuilder
             card.Child("Credit text " + i, 180, y, 1240, 110).AddText(Credits[i].Who, 38, Theme.Ink, Theme.Font, TextAlign.Left);
         }
 
-        SceneWidgets.PillButton(card, "Close credits", -300, -375, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+        // Above the ad banner's strip along the bottom edge.
+        SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
             () => controller.BtnTapped("closeCredits"), fontSize: 60);
-        SceneWidgets.PillButton(card, "Our website", 300, -375, PillWidth, PillHeight, Theme.Leaf, "Our website", "pictures/ui/globe",
+        SceneWidgets.PillButton(card, "Our website", 300, -350, PillWidth, PillHeight, Theme.Leaf, "Our website", "pictures/ui/globe",
             () => credits.creditEvent(0), fontSize: 56);
         return panel;
     }
