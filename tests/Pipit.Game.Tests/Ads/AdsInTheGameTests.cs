@@ -57,7 +57,7 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
 
         Assert.True(app.Host.Logged("Banner Failed to load: no ad server address is set"));
         Assert.True(app.Host.Logged("Interstitial Failed to load: no ad server address is set"));
-        Assert.False(app.Host.Get<AdLayer>("AdLayer").IsShowingBanner);
+        Assert.False(app.Host.World.FindComponent<AdLayer>()!.IsShowingBanner);
         Assert.Equal(2, app.Game(1).starts);
     }
 
@@ -74,7 +74,7 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
             ["ads.numberOfActivitiesBetweenAds"] = "1",
         };
         using var app = new LoopApp(options: new TestHostOptions { Web = web, MainThread = mainThread }, settings: new GameSettings(settings));
-        var layer = app.Host.Get<AdLayer>("AdLayer");
+        var layer = app.Host.World.FindComponent<AdLayer>()!;
         void RunUntil(Func<bool> done, string what)
         {
             var clock = Stopwatch.StartNew();
@@ -104,5 +104,6 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
         Assert.Equal(starts + 1, app.Game(1).starts);
         Assert.True(layer.IsShowingBanner);
         Assert.True(app.Host.Logged("Reset Game"));
+        Assert.DoesNotContain(app.Host.LogLines, l => l.StartsWith("routine not started", StringComparison.Ordinal));
     }
 }

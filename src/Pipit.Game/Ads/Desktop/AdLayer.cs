@@ -39,13 +39,17 @@ public sealed class AdLayer : Component
     public bool IsShowingFullScreen => _showing != null;
     public bool IsShowingBanner => banner.ActiveSelf;
 
-    /// <summary>Builds the layer as a child of the given lasting object.</summary>
+    /// <summary>
+    /// Builds the layer on the given lasting object, its pieces on a canvas child. The component
+    /// sits on the object itself, ahead of the network controllers added after it, so that it is
+    /// live (and can run the loads) when they start, even while a scene activates what it built.
+    /// </summary>
     public static AdLayer Build(SceneObject parent)
     {
         var root = parent.Child("AdLayer");
         root.Transform.LocalScale = new Vector3(Building.CanvasScale, Building.CanvasScale, 1);
         root.Transform.Size = new Vector2(1920, 1080);
-        var layer = root.AddComponent<AdLayer>();
+        var layer = parent.AddComponent<AdLayer>();
 
         layer.banner = root.Child("Ad banner", 0, BannerY, 1920, BannerHeight);
         layer.banner.AddImage(null, new Color(250, 246, 236));
