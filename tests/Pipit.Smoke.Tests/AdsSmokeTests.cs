@@ -41,13 +41,13 @@ public class AdsSmokeTests
         Assert.True(run.ExitCode == 0, run + "\n" + run.Log);
 
         // The banner's green "Free to try" along the bottom edge; the game's board still above it.
-        Assert.True(ShareAt(run.Screenshot("banner.png"), 460, -490, "6CCB5F") > 0.8, "the banner is at the bottom of the game scene");
+        Assert.True(ShareAt(run.Screenshot("banner.png"), 460, -462, "6CCB5F") > 0.8, "the banner is at the bottom of the game scene");
         // The interstitial over the whole window, its pink close button in the top corner.
         var ad = run.Screenshot("interstitial.png");
         Assert.True(ShareAt(ad, AdCloseX - 55, AdCloseY, "FF6F91") > 0.8, "the close button is in the top corner");
         Assert.True(PngImage.Read(ad).DistinctColours() > 200, "the interstitial is not blank");
         Assert.True(ShareAt(run.Screenshot("gate.png"), 435, -60, "3FB8E8") > 0.8, "a tap on the ad brings the gate's number pad");
-        Assert.True(ShareAt(run.Screenshot("after.png"), 460, -490, "6CCB5F") > 0.8, "the banner is back after the ad");
+        Assert.True(ShareAt(run.Screenshot("after.png"), 460, -462, "6CCB5F") > 0.8, "the banner is back after the ad");
 
         var log = run.Log;
         int At(string line) => log.IndexOf(line, StringComparison.Ordinal);
