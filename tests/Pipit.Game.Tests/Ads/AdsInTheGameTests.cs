@@ -106,4 +106,19 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
         Assert.True(app.Host.Logged("Reset Game"));
         Assert.DoesNotContain(app.Host.LogLines, l => l.StartsWith("routine not started", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_first_scene_loaded_again_brings_no_second_pair_of_controllers_and_no_second_ad_layer()
+    {
+        using var app = new LoopApp();
+        Hook[] hooks = [AdManager.InitAds, AdManager.ShowAdmobInterstitual, AdManager.ShowSuperAVideo, AdManager.SuperAStartBanners];
+        var before = hooks.Select(h => h.Count).ToList();
+
+        app.Host.LoadScene(SceneNames.Boot);
+        app.Host.StepFrames(3);
+
+        Assert.Equal(before, hooks.Select(h => h.Count));
+        Assert.Equal([1, 1], hooks.Take(2).Select(h => h.Count));
+        Assert.Single(app.Host.World.Scenes.PersistentScene.Roots, r => r.Name == "AdManager");
+    }
 }
