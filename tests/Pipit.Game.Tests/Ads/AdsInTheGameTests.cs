@@ -105,6 +105,15 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
         Assert.True(layer.IsShowingBanner);
         Assert.True(app.Host.Logged("Reset Game"));
         Assert.DoesNotContain(app.Host.LogLines, l => l.StartsWith("routine not started", StringComparison.Ordinal));
+
+        // A tap on the banner brings the game scene's gate over everything; only a passed gate opens the ad's page.
+        app.Host.Tap("Ad banner");
+        Assert.NotNull(app.Host.Find("Gate OK"));
+        Assert.Equal(app.Host.Find("Gate OK"), app.Host.World.Input.HitTest(app.Host.PositionOf("Gate OK")));
+        Assert.Empty(app.Host.Platform.OpenedUrls);
+        foreach (var digit in "1980") app.Host.Tap("Gate key " + digit);
+        app.Host.Tap("Gate OK");
+        Assert.Equal([AdNetworkRoutes.ClickUrl], app.Host.Platform.OpenedUrls);
     }
 
     [Fact]
