@@ -172,6 +172,7 @@ public class DesktopAdNetworkTests(AdServer server) : IClassFixture<AdServer>
     {
         using var stage = new AdNetworkStage(url);
         stage.AdmobInterstitial().LoadAd(AdNetworkStage.Rated());
+        Assert.Empty(stage.Events);
         stage.RunUntilEvent("failed");
         Assert.StartsWith(message, stage.Events.Single());
     }

@@ -44,6 +44,8 @@ public sealed class AdNetworkClient(World world, string serverUrl)
     /// <summary>A routine that ends with exactly one of the two calls.</summary>
     public IEnumerator Load(AdQuery query, Action<DesktopAd> loaded, Action<string> failed)
     {
+        // Even a load that fails at once reports on a later frame, never inside the call that asked for it.
+        yield return null;
         if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
         {
             failed("no ad server address is set");
