@@ -26,6 +26,7 @@ public static class AdRoutes
     {
         app.MapGet(ConfigPath, (Func<HttpContext, Task<IResult>>)ServeConfig);
         app.MapGet(ProbePath, (Func<HttpContext, Task<IResult>>)ServeProbe);
+        AdNetworkRoutes.Map(app);
     }
 
     private static async Task<IResult> ServeConfig(HttpContext context)
@@ -84,7 +85,8 @@ public static class AdRoutes
         return Results.Text("<html><body>Pipit stand-in: the network is there.</body></html>", "text/html");
     }
 
-    private static async Task<bool> Pause(string? slow, HttpContext context)
+    /// <summary>Waits the switch's seconds (at most 600); false when the client went away meanwhile.</summary>
+    internal static async Task<bool> Pause(string? slow, HttpContext context)
     {
         if (!double.TryParse(slow, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0) return true;
         try

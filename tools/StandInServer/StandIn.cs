@@ -139,7 +139,7 @@ public sealed class StandIn : IAsyncDisposable
     });
 
     /// <summary>A PNG that still decodes, grown to the given size by a private chunk before its end.</summary>
-    private static byte[] Padded(byte[] png, int size)
+    internal static byte[] Padded(byte[] png, int size)
     {
         const int iend = 12;
         var data = size - png.Length - 12;

@@ -89,6 +89,9 @@ public sealed partial class AdManager : Component
     /// <summary>The registered scheduler; when none is, the first one found in the loaded scenes becomes it.</summary>
     public static AdManager? instance => Singleton.Resolve(ref _instance, _world);
 
+    /// <summary>Whether the registered scheduler sits on this object: the network controllers beside a second one do nothing.</summary>
+    public static bool IsTheSchedulerOn(SceneObject obj) => obj.IsAlive && obj.GetComponent<AdManager>() is { _isTheOne: true };
+
     /// <summary>The last draw, 1 to 99.</summary>
     public int LastDrawn => randomAd;
     public float AdPoints => adPoints;
@@ -207,10 +210,11 @@ public sealed partial class AdManager : Component
 
         adPoints = 0;
         isAdsReady = false;
-        show.Raise();
-        HideBannerForAd();
+        // Watched from before the show, so that a close reported inside the show call ends the watch too.
         StopRoutine(_closeWatch);
         _closeWatch = StartRoutine(WatchForClose());
+        show.Raise();
+        HideBannerForAd();
         return true;
     }
 

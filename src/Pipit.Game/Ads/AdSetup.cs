@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Game.Ads.Desktop;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Ads;
@@ -14,7 +15,8 @@ public static class AdSetup
     public static void BuildLastingObjects(Scene boot, GameSettings settings)
     {
         // The scheduler listens from its activation; the probe asks only on its first frame, after that.
-        boot.CreateObject("AdManager").AddComponent<AdManager>(ads =>
+        var adManager = boot.CreateObject("AdManager");
+        adManager.AddComponent<AdManager>(ads =>
         {
             ads.url = settings.GetString("ads.url");
             ads.numberOfActivitiesBetweenAds = settings.GetInt("ads.numberOfActivitiesBetweenAds", DefaultActivitiesBetweenAds);
@@ -24,6 +26,31 @@ public static class AdSetup
             ads.SuperAIntertitialWeight = settings.GetInt("ads.SuperAIntertitialWeight", DefaultWeight);
             ads.admobBanner = settings.GetBool("ads.admobBanner", true);
         });
+        // A second first scene's scheduler has already gone with its object.
+        if (adManager.IsAlive && settings.GetString("ads.networks", "desktop") != "none") AddNetworks(adManager, settings);
         boot.CreateObject("NetWorkCheck").AddComponent<NetWorkCheck>(probe => probe.probeUrl = settings.GetString("ads.probeUrl"));
+    }
+
+    /// <summary>The two network controllers beside the scheduler, both over the desktop ad network.</summary>
+    private static void AddNetworks(SceneObject adManager, GameSettings settings)
+    {
+        var testMode = settings.GetBool("ads.TestMode", true);
+        var network = new DesktopAdNetwork(AdLayer.Build(adManager), settings.GetString("ads.networkUrl"), testMode);
+        adManager.AddComponent<AdmobController>(c =>
+        {
+            c.sdk = network;
+            c.admobAndroidBanner = settings.GetString("ads.admobAndroidBanner");
+            c.admobAndroidInterstitual = settings.GetString("ads.admobAndroidInterstitual");
+            c.admobIOSBanner = settings.GetString("ads.admobIOSBanner");
+            c.admobIOSInterstitual = settings.GetString("ads.admobIOSInterstitual");
+        });
+        adManager.AddComponent<SuperAwesomeScript>(c =>
+        {
+            c.sdk = network;
+            c.TestMode = testMode;
+            c.placementIdBanner = settings.GetInt("ads.placementIdBanner");
+            c.placementIdInterstitial = settings.GetInt("ads.placementIdInterstitial");
+            c.placementIdVideo = settings.GetInt("ads.placementIdVideo");
+        });
     }
 }

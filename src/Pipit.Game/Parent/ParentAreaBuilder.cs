@@ -140,9 +140,10 @@ public static class ParentAreaBuilder
             card.Child("Credit text " + i, 180, y, 1240, 110).AddText(Credits[i].Who, 38, Theme.Ink, Theme.Font, TextAlign.Left);
         }
 
-        SceneWidgets.PillButton(card, "Close credits", -300, -375, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+        // Above the ad banner's strip along the bottom edge.
+        SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
             () => controller.BtnTapped("closeCredits"), fontSize: 60);
-        SceneWidgets.PillButton(card, "Our website", 300, -375, PillWidth, PillHeight, Theme.Leaf, "Our website", "pictures/ui/globe",
+        SceneWidgets.PillButton(card, "Our website", 300, -350, PillWidth, PillHeight, Theme.Leaf, "Our website", "pictures/ui/globe",
             () => credits.creditEvent(0), fontSize: 56);
         return panel;
     }
@@ -174,10 +175,15 @@ public static class ParentAreaBuilder
             popup.RateBtn, fontSize: 60);
     }
 
-    internal static ParentLock BuildGate(SceneObject canvas, ParentSettings values, bool listensOnBus = true)
+    /// <summary>Nearer than everything else, ads included: the gate is asked for from an ad too.</summary>
+    public const float GateDepth = -1;
+
+    /// <summary>The gate; a scene without a parent area builds it alone, since an ad there asks for it too.</summary>
+    public static ParentLock BuildGate(SceneObject canvas, ParentSettings values, bool listensOnBus = true)
     {
         var world = canvas.World;
         var (panel, card) = Modal(canvas, "Parent gate", 1500, 960, shade: 150);
+        panel.Transform.LocalPosition = panel.Transform.LocalPosition with { Z = GateDepth };
         var gateObject = canvas.Child("ParentLock");
         gateObject.AddComponent<AudioSource>(s => { s.Clip = world.Resources.LoadClip(FeedbackSetup.PopPath); s.Kind = SoundKind.Effects; });
         var gate = gateObject.AddComponent<ParentLock>(g =>

@@ -39,6 +39,7 @@ public sealed class ParentLock : Component
         ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null),
         [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress"),
         ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
+        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link"),
     };
 
     private Tween? _shake;
@@ -147,4 +148,5 @@ public static class ReturnKeys
     public const string vennomarsite = "vennomarsite";
     public const string progress = "progress";
     public const string exit = "exit";
+    public const string adlink = "adlink";
 }

@@ -1,6 +1,7 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Games;
+using Pipit.Game.Parent;
 
 namespace Pipit.Game.Scenes;
 
@@ -14,10 +15,10 @@ public static class GameScene
     public const float BoardX = 110, BoardY = -40, BoardWidth = 1500, BoardHeight = 760;
     public const float TopBarY = 450;
 
-    public static void Build(Scene scene) => Build(scene, GameCatalog.Builders);
+    public static void Build(Scene scene, GameSettings settings) => Build(scene, GameCatalog.Builders, settings);
 
     /// <summary>Builds the scene over any list of mini-game builders (tests pass small fakes).</summary>
-    public static void Build(Scene scene, IReadOnlyList<Func<GameSceneKit, SceneObject>> builders)
+    public static void Build(Scene scene, IReadOnlyList<Func<GameSceneKit, SceneObject>> builders, GameSettings? settings = null)
     {
         var resources = scene.World.Resources;
         var canvas = scene.CreateCanvas();
@@ -49,6 +50,8 @@ public static class GameScene
         foreach (var build in builders) entries.Add(build(kit));
 
         Feedback.FeedbackSetup.BuildGameScene(kit);
+        // A tap on an ad asks a grown-up first.
+        ParentAreaBuilder.BuildGate(canvas, ParentSettings.From(settings ?? GameSettings.Empty, scene.World.Platform.Now));
 
         // Last, so that every mini-game is in place before the first question is dealt.
         var decider = scene.CreateObject(Msg.GameDecider);

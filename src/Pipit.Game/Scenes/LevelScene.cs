@@ -34,11 +34,11 @@ public static class LevelScene
         for (var level = 0; level <= GameDecider.MixedLevel; level++)
         {
             var (x, y, width) = level < GameDecider.MixedLevel
-                ? (-ColumnStep * (Columns - 1) / 2f + ColumnStep * (level % Columns), 190 - RowStep * (level / Columns), CardWidth)
-                : (0f, -415f, 600f);
+                ? (-ColumnStep * (Columns - 1) / 2f + ColumnStep * (level % Columns), 220 - RowStep * (level / Columns), CardWidth)
+                : (0f, -350f, 600f); // above the ad banner's strip along the bottom edge
             var chosen = level;
             var color = level == GameDecider.MixedLevel ? Theme.Sun : Theme.Cheerful[level % Theme.Cheerful.Length];
-            Card(canvas, resources, level, x, y, width, level == GameDecider.MixedLevel ? 200 : CardHeight, color,
+            Card(canvas, resources, level, x, y, width, level == GameDecider.MixedLevel ? 160 : CardHeight, color,
                 () => levelChoice.gameSelect(chosen));
         }
     }

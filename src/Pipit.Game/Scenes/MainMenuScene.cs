@@ -39,7 +39,8 @@ public static class MainMenuScene
         SceneWidgets.IconButton(canvas, "Settings", SettingsX, SettingsY, 160, "pictures/ui/settings",
             () => parentArea?.BtnTapped("settingOpen"));
         // The cross-promotion panel covers the gear; the gate, built next, is drawn over the panel.
-        CrossPromoBuilder.Build(canvas, settings ?? GameSettings.Empty, 690, -440);
+        // Above the ad banner's strip along the bottom edge.
+        CrossPromoBuilder.Build(canvas, settings ?? GameSettings.Empty, 690, -330);
         parentArea = ParentAreaBuilder.Build(canvas, settings ?? GameSettings.Empty);
     }
 }

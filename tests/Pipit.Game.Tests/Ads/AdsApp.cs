@@ -38,7 +38,7 @@ public sealed class AdsApp : IDisposable
     {
         var mainThread = new MainThreadQueue();
         _web = new HttpWebClient(mainThread);
-        var values = new Dictionary<string, string>(settings ?? new()) { ["ads.url"] = configUrl, ["ads.probeUrl"] = probeUrl };
+        var values = new Dictionary<string, string>(settings ?? new()) { ["ads.url"] = configUrl, ["ads.probeUrl"] = probeUrl, ["ads.networks"] = "none" };
         Loop = new LoopApp(options: new TestHostOptions
         {
             Web = web ?? _web,

@@ -55,16 +55,17 @@ public static class CrossPromoBuilder
         promo.WhiteLine = Place(panel.Child("Promo banner", 310, 285, 1180, 110), preserveAspect: false);
         promo.WhiteLineText = Place(panel.Child("Promo banner title", 310, 285, 800, 90));
 
+        // Three rows between the title strip and the ad banner's strip along the bottom edge.
         for (var i = 0; i < 12; i++)
         {
             var x = 310 + (i % 4 - 1.5f) * 290;
-            var y = 95 - i / 4 * 245;
-            var tile = panel.Child(TileName(i), x, y, 260, 240);
+            var y = 120 - i / 4 * 225;
+            var tile = panel.Child(TileName(i), x, y, 260, 210);
             promo.Iconbg[i] = Place(tile, preserveAspect: false);
             var link = TileLink(i);
             tile.AddButton(() => promo.pressBtnLink(link));
-            promo.Icon[i] = Place(tile.Child($"Promo icon {i + 1}", 0, 22, 150, 150));
-            promo.IconName[i] = tile.Child($"Promo name {i + 1}", 0, -84, 244, 50).AddText("", 36, Theme.Ink, Theme.BoldFont);
+            promo.Icon[i] = Place(tile.Child($"Promo icon {i + 1}", 0, 20, 130, 130));
+            promo.IconName[i] = tile.Child($"Promo name {i + 1}", 0, -74, 244, 50).AddText("", 36, Theme.Ink, Theme.BoldFont);
         }
         return promo;
     }

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using Pipit.Engine;
+using Pipit.Engine.Testing;
+using Pipit.Game.Ads;
+using Pipit.Game.Ads.Desktop;
+using Pipit.Game.Core;
+using Pipit.StandInServer;
+
+namespace Pipit.Game.Tests.Ads;
+
+/// <summary>The desktop ad network over real HTTP against the in-process stand-in, its ads drawn on the layer and tapped through the real input path.</summary>
+public sealed class AdNetworkStage : IDisposable
+{
+    private readonly HttpWebClient _web;
+
+    public AdNetworkStage(string serverUrl, bool admobTestMode = true)
+    {
+        var mainThread = new MainThreadQueue();
+        _web = new HttpWebClient(mainThread);
+        Host = new TestHost(null, new TestHostOptions { Web = _web, MainThread = mainThread });
+        Layer = AdLayer.Build(Host.World.CreateObject("AdManager"));
+        Network = new DesktopAdNetwork(Layer, serverUrl, admobTestMode);
+    }
+
+    public TestHost Host { get; }
+    public AdLayer Layer { get; }
+    public DesktopAdNetwork Network { get; }
+    public List<string> Events { get; } = new();
+
+    /// <summary>While a download is out, each frame waits its own length of real time, so that the game-time limit on a load measures what the network takes.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("still waiting: " + what);
+            Host.Frame();
+            if (_web.InFlight > 0) Thread.Sleep(TimeSpan.FromSeconds(TestHost.FrameStep));
+        }
+    }
+
+    public void RunUntilEvent(string prefix) => RunUntil(() => Events.Any(e => e.StartsWith(prefix, StringComparison.Ordinal)), prefix);
+
+    public IAdmobInterstitial AdmobInterstitial()
+    {
+        var ad = Network.MakeInterstitial("ca-app-pub-1111111111111111/3333333333");
+        ad.OnAdLoaded += () => Events.Add("loaded");
+        ad.OnAdFailedToLoad += m => Events.Add("failed: " + m);
+        ad.OnAdOpening += () => Events.Add("shown");
+        ad.OnAdClosed += () => Events.Add("closed");
+        return ad;
+    }
+
+    public ISAVideoAd SAVideo(bool test = true)
+    {
+        var video = Network.Video;
+        if (test) video.EnableTestMode();
+        video.SetCallback((id, e) => Events.Add($"{e} {id}"));
+        return video;
+    }
+
+    public static AdRequest Rated() => new AdRequest().AddExtra(AdmobController.ContentRatingKey, AdmobController.ContentRatingGeneral);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _web.Dispose();
+    }
+}
+
+public class DesktopAdNetworkTests(AdServer server) : IClassFixture<AdServer>
+{
+    private string Url(string query = "") => server.Server.Address + AdNetworkRoutes.AdPath + (query.Length > 0 ? "?" + query : "");
+
+    [Fact]
+    public void A_banner_loads_with_the_rating_and_the_test_flag_shows_at_the_bottom_marked_as_a_test_ad_and_hides_keeping_its_ad()
+    {
+        using var stage = new AdNetworkStage(Url());
+        var banner = stage.Network.MakeBannerView("ca-app-pub-1111111111111111/2222222222", AdSize.SmartBanner, AdPosition.Bottom);
+        banner.OnAdLoaded += () => stage.Events.Add("loaded");
+        banner.Show();
+        banner.LoadAd(AdNetworkStage.Rated());
+        Assert.False(stage.Layer.IsShowingBanner);
+
+        stage.RunUntilEvent("loaded");
+        Assert.True(stage.Layer.IsShowingBanner);
+        Assert.Equal("Test ad", stage.Layer.bannerMark.Text);
+        Assert.Equal(1920, stage.Layer.bannerPicture.Sprite!.Width);
+        var strip = stage.Layer.banner.Transform;
+        Assert.Equal(-5.4f, strip.Position.Y - strip.Size.Y * Building.CanvasScale / 2, 3);
+
+        banner.Hide();
+        Assert.False(stage.Layer.IsShowingBanner);
+        banner.Show();
+        Assert.True(stage.Layer.IsShowingBanner);
+        Assert.Single(server.Server.Requests, r => r.StartsWith(AdNetworkRoutes.AdPath, StringComparison.Ordinal)
+            && r.Contains("network=admob&format=banner&unit=ca-app-pub-1111111111111111%2F2222222222&max_ad_content_rating=G&test=1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_interstitial_covers_the_window_with_its_close_button_from_the_first_frame_and_reports_shown_then_closed_on_a_tap()
+    {
+        using var stage = new AdNetworkStage(Url(), admobTestMode: false);
+        var ad = stage.AdmobInterstitial();
+        ad.LoadAd(AdNetworkStage.Rated());
+        stage.RunUntilEvent("loaded");
+
+        ad.Show();
+        Assert.Empty(stage.Events.Skip(1)); // never inside the call
+        Assert.True(stage.Host.Get("Ad close").ActiveInHierarchy);
+        Assert.Equal("Ad", stage.Layer.fullMark.Text);
+        stage.Host.Frame();
+        Assert.Equal(["loaded", "shown"], stage.Events);
+        Assert.True(stage.Layer.closeButton.Transform.Size.X * 1280 / 1920 >= 100);
+
+        stage.Host.Tap("Ad close");
+        Assert.Equal(["loaded", "shown", "closed"], stage.Events);
+        Assert.False(stage.Layer.IsShowingFullScreen);
+    }
+
+    [Fact]
+    public void A_video_plays_its_frames_ends_then_waits_for_its_close()
+    {
+        using var stage = new AdNetworkStage(Url());
+        var video = stage.SAVideo();
+        video.Load(13);
+        stage.RunUntilEvent("adLoaded");
+
+        video.Play(13);
+        stage.Host.Frame();
+        var first = stage.Layer.fullPicture.Sprite;
+        stage.Host.Step(0.5);
+        Assert.NotSame(first, stage.Layer.fullPicture.Sprite);
+        stage.Host.Step(AdNetworkRoutes.VideoFrames * 0.25);
+        Assert.Equal(["adLoaded 13", "adShown 13", "adEnded 13"], stage.Events);
+        Assert.True(stage.Layer.IsShowingFullScreen);
+        Assert.Equal("Test ad", stage.Layer.fullMark.Text);
+
+        stage.Host.Tap("Ad close");
+        Assert.Equal("adClosed 13", stage.Events[^1]);
+        Assert.Contains(server.Server.Requests, r => r.Contains("network=superawesome&format=video&unit=13&test=1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("nofill=1", "no fill: no ad for this request")]
+    [InlineData("oversize=interstitial", "the ad's picture is unusable: picture larger than 4194304 bytes")]
+    [InlineData("bigpicture=1", "the ad's picture is unusable: picture of 5000x5000 pixels is over 4096x4096")]
+    public void Loads_that_cannot_give_an_ad_fail_with_a_message(string query, string message)
+    {
+        using var stage = new AdNetworkStage(Url(query));
+        stage.AdmobInterstitial().LoadAd(AdNetworkStage.Rated());
+        stage.RunUntilEvent("failed");
+        Assert.StartsWith("failed: " + message, stage.Events.Single());
+        Assert.False(stage.Layer.IsShowingFullScreen);
+    }
+
+    [Fact]
+    public void A_slow_answer_fails_once_past_the_time_limit()
+    {
+        using var stage = new AdNetworkStage(Url("slow=60"));
+        stage.AdmobInterstitial().LoadAd(AdNetworkStage.Rated());
+        stage.Host.Step(AdNetworkClient.LoadTimeLimit - 0.5);
+        Assert.Empty(stage.Events);
+        stage.Host.Step(1);
+        Assert.Equal(["failed: no answer from the ad server within 10 s"], stage.Events);
+    }
+
+    [Theory]
+    [InlineData("", "failed: no ad server address is set")]
+    [InlineData("http://127.0.0.1:9/adnet/ad", "failed: the ad server could not be reached: network error")]
+    public void Without_an_ad_server_every_load_fails_with_a_clear_message(string url, string message)
+    {
+        using var stage = new AdNetworkStage(url);
+        stage.AdmobInterstitial().LoadAd(AdNetworkStage.Rated());
+        Assert.Empty(stage.Events);
+        stage.RunUntilEvent("failed");
+        Assert.StartsWith(message, stage.Events.Single());
+    }
+
+    [Fact]
+    public void An_ad_that_expired_before_its_play_fails_to_show_on_a_later_frame()
+    {
+        using var stage = new AdNetworkStage(Url("failshow=video"));
+        var video = stage.SAVideo();
+        video.Load(13);
+        stage.RunUntilEvent("adLoaded");
+        stage.Host.Frame();
+
+        video.Play(13);
+        Assert.Single(stage.Events);
+        stage.Host.Frame();
+        Assert.Equal(["adLoaded 13", "adFailedToShow 13"], stage.Events);
+        Assert.False(stage.Layer.IsShowingFullScreen);
+    }
+
+    [Fact]
+    public void A_video_that_never_ends_still_closes_on_its_button()
+    {
+        using var stage = new AdNetworkStage(Url("neverends=1"));
+        var video = stage.SAVideo();
+        video.Load(13);
+        stage.RunUntilEvent("adLoaded");
+        video.Play(13);
+        stage.Host.Step(30);
+        Assert.DoesNotContain("adEnded 13", stage.Events);
+        stage.Host.Tap("Ad close");
+        Assert.Equal("adClosed 13", stage.Events[^1]);
+    }
+
+    [Fact]
+    public void A_tap_on_an_ad_opens_nothing_by_itself_and_its_address_opens_only_once_the_gate_is_passed()
+    {
+        using var stage = new AdNetworkStage(Url());
+        var gate = new List<string?>();
+        stage.Host.Bus.Subscribe(Msg.PARENTGATE, m => gate.Add(m.String));
+        var ad = stage.AdmobInterstitial();
+        ad.LoadAd(AdNetworkStage.Rated());
+        stage.RunUntilEvent("loaded");
+        ad.Show();
+        stage.Host.Frame();
+
+        stage.Host.Tap(new System.Numerics.Vector2(0, 0));
+        Assert.Equal([AdLayer.AdLinkKey], gate);
+        Assert.Empty(stage.Host.Platform.OpenedUrls);
+
+        stage.Host.Bus.Send(Msg.PARENTGATERETURN, "privacy"); // a gate passed for something else opens no ad
+        stage.Host.Bus.Send(Msg.PARENTGATERETURN, AdLayer.AdLinkReturn);
+        Assert.Empty(stage.Host.Platform.OpenedUrls);
+
+        stage.Host.Tap(new System.Numerics.Vector2(0, 0));
+        stage.Host.Bus.Send(Msg.PARENTGATERETURN, AdLayer.AdLinkReturn);
+        Assert.Equal([AdNetworkRoutes.ClickUrl], stage.Host.Platform.OpenedUrls);
+        Assert.True(stage.Layer.IsShowingFullScreen);
+    }
+}
