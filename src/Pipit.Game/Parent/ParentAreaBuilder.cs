@@ -45,15 +45,15 @@ public static class ParentAreaBuilder
             => SceneWidgets.PillButton(card, name, (column - 1) * ColumnStep, y, PillWidth, PillHeight, color, label, icon,
                 () => controller.BtnTapped(btnName), fontSize: 60);
 
-        Pill("Music", 0, 200, Theme.Berry, "Music", "pictures/ui/music", "music");
-        Pill("Rate", 1, 200, Theme.Sun, "Rate", "pictures/ui/star", SettingController.RatePopupButton);
-        Pill("Credits", 2, 200, Theme.Grape, "Credits", "pictures/ui/info", "credits");
-        Pill("Contact us", 0, -15, Theme.Sea, "E-mail us", "pictures/ui/mail", "contactus");
-        Pill("Like us", 1, -15, Theme.Orange, "Like us", "pictures/ui/heart", "likeus");
-        Pill("Privacy", 2, -15, Theme.Leaf, "Privacy", "pictures/ui/shield", "privacy");
-        Pill("More games", 0, -230, Theme.Grape, "More games", "pictures/ui/games", "moregames");
-        Pill("Our apps", 1, -230, Theme.Sea, "Our apps", "pictures/ui/apps", "moreApps");
-        Pill("Close settings", 2, -230, Theme.Berry, "Close", "pictures/ui/close", "closeSettings");
+        Pill("Music", 0, 210, Theme.Berry, "Music", "pictures/ui/music", "music");
+        Pill("Rate", 1, 210, Theme.Sun, "Rate", "pictures/ui/star", SettingController.RatePopupButton);
+        Pill("Credits", 2, 210, Theme.Grape, "Credits", "pictures/ui/info", "credits");
+        Pill("Contact us", 0, 20, Theme.Sea, "E-mail us", "pictures/ui/mail", "contactus");
+        Pill("Like us", 1, 20, Theme.Orange, "Like us", "pictures/ui/heart", "likeus");
+        Pill("Privacy", 2, 20, Theme.Leaf, "Privacy", "pictures/ui/shield", "privacy");
+        Pill("More games", 0, -170, Theme.Grape, "More games", "pictures/ui/games", "moregames");
+        Pill("Our apps", 1, -170, Theme.Sea, "Our apps", "pictures/ui/apps", "moreApps");
+        Pill("Close settings", 2, -170, Theme.Berry, "Close", "pictures/ui/close", "closeSettings");
 
         // The music pill carries its state on a badge at its right end; its word moves left to make room.
         var music = card.FindChild("Music")!;
@@ -65,7 +65,7 @@ public static class ParentAreaBuilder
         controller.musicText.AddText("On", 54, Theme.Berry, Theme.BoldFont);
 
         // The version sits under the heading, the child lock and the progress page in its corners,
-        // the volumes take the bottom row.
+        // the volumes take the bottom row, above the strip an ad banner may hold.
         card.Child("Version caption", -65, 318, 200, 56).AddText("Version", 40, Theme.Ink, Theme.Font);
         controller.vertext = card.Child("Version", 65, 318, 200, 56).AddText("", 40, Theme.Ink, Theme.BoldFont);
         BuildLockSwitch(card, controller);
@@ -81,7 +81,7 @@ public static class ParentAreaBuilder
     /// <summary>A volume slider in a column of the settings' bottom row; the whole cell takes the finger.</summary>
     private static void VolumeRow(SceneObject card, SoundKind kind, int column, string label, Color color)
     {
-        const float y = -420, trackLeft = -95, trackWidth = 330, knob = 104;
+        const float y = -350, trackLeft = -95, trackWidth = 330, knob = 104;
         var cell = card.Child(label + " volume", (column - 1) * ColumnStep, y, PillWidth, PillHeight);
         cell.Child("Cell", 0, 0, PillWidth, 150).AddImage(null, Color.White).CornerRadius = 75;
         cell.Child("Label", -185, 4, 150, 80).AddText(label, 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
