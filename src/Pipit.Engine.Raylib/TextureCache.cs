@@ -45,6 +45,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pictures still being read; the host keeps drawing while there are any.</summary>
     public int Pending => Volatile.Read(ref _inFlight);
 
+    /// <summary>Pictures asked for and not ready yet (failed ones not counted) since the count was last reset.</summary>
+    public int Missed { get; set; }
+
     /// <summary>The texture when it is ready; otherwise asks for it and returns false.</summary>
     public bool TryGet(Sprite sprite, out Texture2D texture)
     {
@@ -54,8 +57,10 @@ internal sealed class TextureCache : IDisposable
         if (_entries.TryGetValue(key, out var entry))
         {
             texture = entry.Texture;
+            if (!entry.Ready && !entry.Failed) Missed++;
             return entry.Ready;
         }
+        Missed++;
         _entries[key] = new Entry();
         Interlocked.Increment(ref _inFlight);
         _toDecode.Add((key, sprite));

@@ -177,7 +177,7 @@ public sealed class WindowHost : IDisposable
                 lastDraw = clock.Elapsed;
             }
             else PollInputEvents();
-            _stats?.EndFrame(_world.Scenes.ActiveScene.Name, redraw);
+            _stats?.EndFrame(_world.Scenes.ActiveScene.Name, redraw, complete: _textures.Missed == 0);
 
             next += TimeSpan.FromSeconds(1.0 / FrameRate());
             var wait = next - clock.Elapsed;
@@ -197,6 +197,7 @@ public sealed class WindowHost : IDisposable
         DrawBackground();
         var v = _viewport;
         BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+        _textures!.Missed = 0;
         _drawer!.Draw(v);
         EndScissorMode();
         TakePendingScreenshots();
