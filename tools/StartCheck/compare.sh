@@ -22,10 +22,9 @@ dotnet build -c Release "$src/tools/StartCheck/BareWindow" -o "$work/bare" >/dev
 
 printf 'wait 2\nquit\n' > "$work/menu.steps"
 {
-  for level in $(seq 0 12); do
-    printf 'wait 1\ntap Levels\nwait 1\ntap Level %s\nwait 4\ntap Back\n' "$level"
-  done
-  printf 'wait 2\nquit\n'
+  printf 'wait 1\ntap Levels\n'
+  for level in $(seq 0 12); do printf 'wait 1\ntap Level %s\nwait 4\ntap Back\n' "$level"; done
+  printf 'wait 1\ntap Back\nwait 2\nquit\n'
 } > "$work/levels.steps"
 
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
