@@ -132,7 +132,7 @@ public sealed class WindowHost : IDisposable
     {
         _world = world;
         if (!Open()) return NoWindowExitCode;
-        _textures = new TextureCache(_log);
+        _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
         _world.Camera.Viewport = _viewport;
