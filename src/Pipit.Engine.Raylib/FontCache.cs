@@ -5,7 +5,9 @@ namespace Pipit.Engine.Raylib;
 
 /// <summary>
 /// TTF fonts rasterised at the pixel size they are shown at, rounded up to a few bucket sizes,
-/// so text stays crisp without a new atlas for every size.
+/// so text stays crisp without a new atlas for every size. Most texts are plain ASCII: their
+/// atlas holds only those letters, a third of the full set and as much quicker to make; a text
+/// with accents or typographic marks is drawn from an atlas with every letter.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -13,8 +15,9 @@ internal sealed class FontCache : IDisposable
 
     // Latin letters with accents, and the typographic quotes and dashes that texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] AsciiCodepoints = Codepoints[..95];
 
-    private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
     private readonly IResourceStore _resources;
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
@@ -31,10 +34,17 @@ internal sealed class FontCache : IDisposable
         return Buckets[^1];
     }
 
-    public Font Get(string path, float pixelSize)
+    /// <summary>True when a text has a letter beyond printable ASCII (it needs the full atlas).</summary>
+    public static bool NeedsWide(string text)
+    {
+        foreach (var c in text) if (c > '~') return true;
+        return false;
+    }
+
+    public Font Get(string path, float pixelSize, bool wide = true)
     {
         var bucket = BucketFor(pixelSize);
-        if (_fonts.TryGetValue((path, bucket), out var font)) return font;
+        if (_fonts.TryGetValue((path, bucket, wide), out var font)) return font;
         var file = _resources.LoadFont(path).File;
         if (file is null)
         {
@@ -43,14 +53,15 @@ internal sealed class FontCache : IDisposable
         }
         else
         {
-            font = LoadFontEx(file, bucket, Codepoints, Codepoints.Length);
+            var codepoints = wide ? Codepoints : AsciiCodepoints;
+            font = LoadFontEx(file, bucket, codepoints, codepoints.Length);
             if (!IsFontValid(font)) { _log.Write($"could not read font {path}"); font = GetFontDefault(); }
             else
             {
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
         }
-        _fonts[(path, bucket)] = font;
+        _fonts[(path, bucket, wide)] = font;
         return font;
     }
 

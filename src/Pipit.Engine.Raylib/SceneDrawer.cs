@@ -199,10 +199,11 @@ internal sealed class SceneDrawer : IDisposable
         var scaleY = MathF.Abs(label.Transform.LossyScale.Y) * label.VisualScale * hover;
         var pixelSize = label.FontSize * scaleY * _ppu;
         if (pixelSize < 1) return;
-        var measuringFont = _fonts.Get(label.Font, pixelSize);
+        var wide = FontCache.NeedsWide(label.Text);
+        var measuringFont = _fonts.Get(label.Font, pixelSize, wide);
         var layout = _layouts.Get(measuringFont, label, label.Text, label.Font, pixelSize, rect.Width, rect.Height);
         var scale = pixelSize / layout.Requested;
-        var font = _fonts.Get(label.Font, layout.PixelSize * scale);
+        var font = _fonts.Get(label.Font, layout.PixelSize * scale, wide);
         var centreY = rect.Y + rect.Height / 2;
         var left = rect.X;
         var right = rect.X + rect.Width;
@@ -235,7 +236,7 @@ internal sealed class SceneDrawer : IDisposable
         var left = rect.X + pad;
         var right = rect.X + rect.Width - pad;
         var centreY = rect.Y + rect.Height / 2;
-        var font = _fonts.Get(FieldFont, pixelSize);
+        var font = _fonts.Get(FieldFont, pixelSize, FontCache.NeedsWide(text));
         var width = 0f;
         if (text.Length > 0)
         {

@@ -117,11 +117,13 @@ namespace Pipit
             }, log, stats);
             if (!host.Open()) return WindowHost.NoWindowExitCode;
 
+            // Stored settings: opened from here on, beside the rest of start-up; the first read waits for them.
+            var stored = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
+
             var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
-            var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
             var mainThread = new MainThreadQueue();
             var web = new HttpWebClient(mainThread, log);
             var world = new World(new EngineServices
