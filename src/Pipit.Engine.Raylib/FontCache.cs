@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -16,6 +17,18 @@ internal sealed class FontCache : IDisposable
     // Latin letters with accents, and the typographic quotes and dashes that texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly int[] AsciiCodepoints = Codepoints[..95];
+    private const int GlyphPadding = 4;
+
+    /// <summary>Atlases being rasterised ahead of their first use, by font file, bucket and letter set.</summary>
+    private static readonly ConcurrentDictionary<(string File, int Size, bool Wide), Task<Rasterised?>> Ahead = new();
+
+    private sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
 
     private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
     private readonly IResourceStore _resources;
@@ -51,6 +64,11 @@ internal sealed class FontCache : IDisposable
             if (_missing.Add(path)) _log.Write($"missing font {path}");
             font = GetFontDefault();
         }
+        else if (Ahead.TryRemove((file, bucket, wide), out var ahead) && ahead.Result is { } ready)
+        {
+            font = Upload(ready, bucket);
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
         else
         {
             var codepoints = wide ? Codepoints : AsciiCodepoints;
@@ -62,6 +80,69 @@ internal sealed class FontCache : IDisposable
             }
         }
         _fonts[(path, bucket, wide)] = font;
+        return font;
+    }
+
+    /// <summary>
+    /// Starts rasterising, on worker threads, the atlases that a scene's labels will be drawn with in
+    /// a window of the given size; the cache then only uploads them. Rasterising needs no window.
+    /// </summary>
+    public static void PrepareFor(Scene scene, IResourceStore resources, float windowWidth, float windowHeight)
+    {
+        var ppu = Letterbox.Fit(windowWidth, windowHeight).Width / Camera.ViewWidth;
+        var labels = new List<TextLabel>();
+        foreach (var root in scene.Roots) Collect(root, labels);
+        foreach (var label in labels)
+        {
+            if (label.Text.Length == 0) continue;
+            var pixelSize = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * label.VisualScale * ppu;
+            if (pixelSize < 1 || resources.LoadFont(label.Font).File is not { } file) continue;
+            var key = (file, BucketFor(pixelSize), NeedsWide(label.Text));
+            Ahead.GetOrAdd(key, k => Task.Run(() => Rasterise(k.File, k.Size, k.Wide)));
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<TextLabel> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<TextLabel>() is { } label) into.Add(label);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
+    // What LoadFontEx does before its upload: glyphs, their atlas, and each glyph's picture cut from it.
+    private static unsafe Rasterised? Rasterise(string file, int size, bool wide)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var codepoints = wide ? Codepoints : AsciiCodepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    private static unsafe Font Upload(Rasterised r, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = LoadTextureFromImage(r.Atlas),
+        };
+        UnloadImage(r.Atlas);
         return font;
     }
 
@@ -79,5 +160,28 @@ internal sealed class FontCache : IDisposable
         var fallback = GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values) if (f.Texture.Id != fallback) UnloadFont(f);
         _fonts.Clear();
+        foreach (var key in Ahead.Keys)
+            if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);
+    }
+
+    private static unsafe void Free(Rasterised r)
+    {
+        UnloadFontData(r.Glyphs, r.Count);
+        MemFree(r.Recs);
+        UnloadImage(r.Atlas);
+    }
+}
+
+/// <summary>
+/// Letters rasterised and pictures decoded ahead of the window's first frames: a program builds
+/// its first screen in a throwaway world while its window opens, and hands it here. None of it
+/// needs the window; the caches then only upload.
+/// </summary>
+public static class FirstFrames
+{
+    public static void PrepareFor(Scene scene, IResourceStore resources, float windowWidth, float windowHeight)
+    {
+        TextureCache.PrepareFor(scene);
+        FontCache.PrepareFor(scene, resources, windowWidth, windowHeight);
     }
 }

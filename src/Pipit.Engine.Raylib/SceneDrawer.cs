@@ -113,6 +113,16 @@ internal sealed class SceneDrawer : IDisposable
         _order.Clear();
     }
 
+    /// <summary>Asks the texture cache for every picture the scene shows now, without drawing.</summary>
+    public void RequestPictures()
+    {
+        _world.CollectDrawOrder(_order);
+        foreach (var obj in _order)
+            foreach (var c in obj.Components)
+                if (c is Image { IsLiveAndEnabled: true, Sprite: { } sprite } image && image.Color.A > 0) _textures.TryGet(sprite, out _);
+        _order.Clear();
+    }
+
     private (Vector2 Pivot, float Scale) HoverOf(SceneObject obj)
     {
         if (_buttonScales.Count == 0) return (Vector2.Zero, 1f);

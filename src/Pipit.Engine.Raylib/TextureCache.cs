@@ -30,6 +30,9 @@ internal sealed class TextureCache : IDisposable
         public bool Dropped;
     }
 
+    /// <summary>Pictures decoded ahead of their first use (a program warms the menu's while its window opens), by file.</summary>
+    private static readonly ConcurrentDictionary<string, Task<RlImage?>> Ahead = new(StringComparer.Ordinal);
+
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, object> _fileKeys = new(StringComparer.Ordinal);
     private readonly BlockingCollection<Entry> _toDecode = new();
@@ -79,7 +82,13 @@ internal sealed class TextureCache : IDisposable
         entry = new Entry(sprite);
         _entries[key] = entry;
         Interlocked.Increment(ref _inFlight);
-        _toDecode.Add(entry);
+        // Decoded ahead: straight to the upload, no trip through the workers.
+        if (sprite.File is { } file && Ahead.TryRemove(file, out var ahead) && ahead.Result is { } early)
+        {
+            entry.Image = early;
+            _uploading.Add(entry);
+        }
+        else _toDecode.Add(entry);
         return false;
     }
 
@@ -174,7 +183,7 @@ internal sealed class TextureCache : IDisposable
             if (!entry.Dropped)
                 try
                 {
-                    image = sprite.File is { } file ? LoadImage(file) : LoadImageFromMemory(".png", sprite.PngData!);
+                    image = sprite.File is { } path ? Decode(path) : LoadImageFromMemory(".png", sprite.PngData!);
                     ok = IsImageValid(image);
                     if (ok && image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                     if (!ok) _log.Write($"could not read picture {sprite.Path}{(sprite.Path.Length == 0 ? sprite.Name : "")}");
@@ -188,8 +197,38 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    private static RlImage Decode(string file) => LoadImage(file);
+
+    /// <summary>Starts decoding, on worker threads, the pictures a scene shows; the cache then only uploads them.</summary>
+    public static void PrepareFor(Scene scene)
+    {
+        var files = new List<string>();
+        foreach (var root in scene.Roots) Collect(root, files);
+        foreach (var file in files)
+            Ahead.GetOrAdd(file, f => Task.Run<RlImage?>(() =>
+            {
+                try
+                {
+                    var image = Decode(f);
+                    if (!IsImageValid(image)) return null;
+                    if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                    return image;
+                }
+                catch (Exception) { return null; }
+            }));
+    }
+
+    private static void Collect(SceneObject obj, List<string> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite.File: { } file }) into.Add(file);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
     public void Dispose()
     {
+        foreach (var file in Ahead.Keys)
+            if (Ahead.TryRemove(file, out var ahead) && ahead.Result is { } unused) UnloadImage(unused);
         if (_resources is not null) _resources.Released -= Release;
         _toDecode.CompleteAdding();
         foreach (var w in _workers) w.Join(TimeSpan.FromSeconds(2));

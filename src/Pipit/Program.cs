@@ -106,6 +106,10 @@ namespace Pipit
             var platform = new DesktopPlatform(dataFolder, log);
             log.Write($"Pipit {platform.Version} starting, data in {dataFolder}");
 
+            // While the window opens (native work on this thread), the menu's code is compiled in a throwaway world.
+            var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
+            var warmer = StartUpWarmer.Start(assets, settings, options.WindowWidth, options.WindowHeight);
+
             // The window first, so that something is on screen while the rest is read.
             var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
             var audio = new RaylibAudioDevice(log);
@@ -115,12 +119,13 @@ namespace Pipit
                 Height = options.WindowHeight,
                 Fullscreen = options.Fullscreen,
             }, log, stats);
-            if (!host.Open()) return WindowHost.NoWindowExitCode;
+            var opened = host.Open();
+            warmer.Finish();
+            if (!opened) return WindowHost.NoWindowExitCode;
 
             // Stored settings: opened from here on, beside the rest of start-up; the first read waits for them.
             var stored = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
 
-            var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
