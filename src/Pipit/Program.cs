@@ -106,6 +106,8 @@ namespace Pipit
             var platform = new DesktopPlatform(dataFolder, log);
             log.Write($"Pipit {platform.Version} starting, data in {dataFolder}");
 
+            NativeHeap.ReturnLargeBlocks();
+
             // While the window opens (native work on this thread), the menu's code is compiled in a throwaway world.
             var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
             var warmer = StartUpWarmer.Start(assets, settings, options.WindowWidth, options.WindowHeight);
