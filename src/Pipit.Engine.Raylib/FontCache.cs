@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -5,7 +6,9 @@ namespace Pipit.Engine.Raylib;
 
 /// <summary>
 /// TTF fonts rasterised at the pixel size they are shown at, rounded up to a few bucket sizes,
-/// so text stays crisp without a new atlas for every size.
+/// so text stays crisp without a new atlas for every size. Most texts are plain ASCII: their
+/// atlas holds only those letters, a third of the full set and as much quicker to make; a text
+/// with accents or typographic marks is drawn from an atlas with every letter.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -13,8 +16,21 @@ internal sealed class FontCache : IDisposable
 
     // Latin letters with accents, and the typographic quotes and dashes that texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] AsciiCodepoints = Codepoints[..95];
+    private const int GlyphPadding = 4;
 
-    private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    /// <summary>Atlases being rasterised ahead of their first use, by font file, bucket and letter set.</summary>
+    private static readonly ConcurrentDictionary<(string File, int Size, bool Wide), Task<Rasterised?>> Ahead = new();
+
+    private sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
+    private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
     private readonly IResourceStore _resources;
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
@@ -31,26 +47,102 @@ internal sealed class FontCache : IDisposable
         return Buckets[^1];
     }
 
-    public Font Get(string path, float pixelSize)
+    /// <summary>True when a text has a letter beyond printable ASCII (it needs the full atlas).</summary>
+    public static bool NeedsWide(string text)
+    {
+        foreach (var c in text) if (c > '~') return true;
+        return false;
+    }
+
+    public Font Get(string path, float pixelSize, bool wide = true)
     {
         var bucket = BucketFor(pixelSize);
-        if (_fonts.TryGetValue((path, bucket), out var font)) return font;
+        if (_fonts.TryGetValue((path, bucket, wide), out var font)) return font;
         var file = _resources.LoadFont(path).File;
         if (file is null)
         {
             if (_missing.Add(path)) _log.Write($"missing font {path}");
             font = GetFontDefault();
         }
+        else if (Ahead.TryRemove((file, bucket, wide), out var ahead) && ahead.Result is { } ready)
+        {
+            font = Upload(ready, bucket);
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
         else
         {
-            font = LoadFontEx(file, bucket, Codepoints, Codepoints.Length);
+            var codepoints = wide ? Codepoints : AsciiCodepoints;
+            font = LoadFontEx(file, bucket, codepoints, codepoints.Length);
             if (!IsFontValid(font)) { _log.Write($"could not read font {path}"); font = GetFontDefault(); }
             else
             {
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
         }
-        _fonts[(path, bucket)] = font;
+        _fonts[(path, bucket, wide)] = font;
+        return font;
+    }
+
+    /// <summary>
+    /// Starts rasterising, on worker threads, the atlases that a scene's labels will be drawn with in
+    /// a window of the given size; the cache then only uploads them. Rasterising needs no window.
+    /// </summary>
+    public static void PrepareFor(Scene scene, IResourceStore resources, float windowWidth, float windowHeight)
+    {
+        var ppu = Letterbox.Fit(windowWidth, windowHeight).Width / Camera.ViewWidth;
+        var labels = new List<TextLabel>();
+        foreach (var root in scene.Roots) Collect(root, labels);
+        foreach (var label in labels)
+        {
+            if (label.Text.Length == 0) continue;
+            var pixelSize = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * label.VisualScale * ppu;
+            if (pixelSize < 1 || resources.LoadFont(label.Font).File is not { } file) continue;
+            var key = (file, BucketFor(pixelSize), NeedsWide(label.Text));
+            Ahead.GetOrAdd(key, k => Task.Run(() => Rasterise(k.File, k.Size, k.Wide)));
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<TextLabel> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<TextLabel>() is { } label) into.Add(label);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
+    // What LoadFontEx does before its upload: glyphs, their atlas, and each glyph's picture cut from it.
+    private static unsafe Rasterised? Rasterise(string file, int size, bool wide)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var codepoints = wide ? Codepoints : AsciiCodepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    private static unsafe Font Upload(Rasterised r, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = LoadTextureFromImage(r.Atlas),
+        };
+        UnloadImage(r.Atlas);
         return font;
     }
 
@@ -68,5 +160,28 @@ internal sealed class FontCache : IDisposable
         var fallback = GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values) if (f.Texture.Id != fallback) UnloadFont(f);
         _fonts.Clear();
+        foreach (var key in Ahead.Keys)
+            if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);
+    }
+
+    private static unsafe void Free(Rasterised r)
+    {
+        UnloadFontData(r.Glyphs, r.Count);
+        MemFree(r.Recs);
+        UnloadImage(r.Atlas);
+    }
+}
+
+/// <summary>
+/// Letters rasterised and pictures decoded ahead of the window's first frames: a program builds
+/// its first screen in a throwaway world while its window opens, and hands it here. None of it
+/// needs the window; the caches then only upload.
+/// </summary>
+public static class FirstFrames
+{
+    public static void PrepareFor(Scene scene, IResourceStore resources, float windowWidth, float windowHeight)
+    {
+        TextureCache.PrepareFor(scene);
+        FontCache.PrepareFor(scene, resources, windowWidth, windowHeight);
     }
 }

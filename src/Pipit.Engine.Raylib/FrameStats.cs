@@ -8,13 +8,15 @@ namespace Pipit.Engine.Raylib;
 /// <summary>
 /// Per-scene frame figures for --stats: wall and main-thread CPU time of each frame's work (the
 /// wait for the next frame left out), managed bytes allocated and collections, plus the time from
-/// process start to the first shown frame and to the first frame of the first real scene.
+/// process start to the first shown frame, to the first frame of the first real scene (its content)
+/// and to its first frame with every picture drawn (complete), and the process's memory.
 /// </summary>
 public sealed class FrameStats
 {
     private sealed class SceneFigures
     {
         public float[] WallMs = new float[1024];
+        public float[] DrawnMs = new float[256];
         public int Frames;
         public int Drawn;
         public double CpuMs;
@@ -41,6 +43,7 @@ public sealed class FrameStats
     public double? FirstFrameMs { get; private set; }
     public double? FirstSceneMs { get; private set; }
     public string? FirstSceneName { get; private set; }
+    public double? FirstCompleteMs { get; private set; }
 
     public void BeginFrame()
     {
@@ -52,7 +55,7 @@ public sealed class FrameStats
         _gc2 = GC.CollectionCount(2);
     }
 
-    public void EndFrame(string scene, bool drawn)
+    public void EndFrame(string scene, bool drawn, bool complete = true)
     {
         var wall = (float)Stopwatch.GetElapsedTime(_frameStartTicks).TotalMilliseconds;
         var cpu = ThreadCpu.Milliseconds() - _frameStartCpu;
@@ -64,17 +67,21 @@ public sealed class FrameStats
         }
         if (f.Frames == f.WallMs.Length) Array.Resize(ref f.WallMs, f.WallMs.Length * 2);
         f.WallMs[f.Frames++] = wall;
-        if (drawn) f.Drawn++;
+        if (drawn)
+        {
+            if (f.Drawn == f.DrawnMs.Length) Array.Resize(ref f.DrawnMs, f.DrawnMs.Length * 2);
+            f.DrawnMs[f.Drawn++] = wall;
+        }
         f.CpuMs += cpu;
         f.Allocated += alloc;
         f.Gc0 += GC.CollectionCount(0) - _gc0;
         f.Gc1 += GC.CollectionCount(1) - _gc1;
         f.Gc2 += GC.CollectionCount(2) - _gc2;
-        if (drawn) Presented(scene);
+        if (drawn) Presented(scene, complete);
     }
 
-    /// <summary>Notes a frame shown on screen (also the very first, drawn before the world runs).</summary>
-    public void Presented(string scene)
+    /// <summary>Notes a frame shown on screen (also the very first, drawn before the world runs); complete when no picture was missing.</summary>
+    public void Presented(string scene, bool complete = true)
     {
         var sinceStart = (DateTime.Now - _processStart).TotalMilliseconds;
         FirstFrameMs ??= sinceStart;
@@ -83,6 +90,7 @@ public sealed class FrameStats
             FirstSceneMs = sinceStart;
             FirstSceneName = scene;
         }
+        if (FirstCompleteMs is null && complete && scene == FirstSceneName) FirstCompleteMs = sinceStart;
     }
 
     /// <summary>One parseable line per scene, then one for start-up.</summary>
@@ -94,15 +102,20 @@ public sealed class FrameStats
             var f = _scenes[name];
             var sorted = f.WallMs.AsSpan(0, f.Frames).ToArray();
             Array.Sort(sorted);
+            var drawn = f.DrawnMs.AsSpan(0, f.Drawn).ToArray();
+            Array.Sort(drawn);
             var sb = new StringBuilder();
             sb.Append(ci, $"stats scene={name} frames={f.Frames} drawn={f.Drawn}");
             sb.Append(ci, $" wall_ms_median={Percentile(sorted, 0.5):0.000} wall_ms_p95={Percentile(sorted, 0.95):0.000}");
+            sb.Append(ci, $" drawn_ms_p50={Percentile(drawn, 0.5):0.000} drawn_ms_p95={Percentile(drawn, 0.95):0.000} drawn_ms_max={(drawn.Length > 0 ? drawn[^1] : 0):0.000}");
             sb.Append(ci, $" cpu_ms_per_frame={(f.Frames > 0 ? f.CpuMs / f.Frames : 0):0.000}");
             sb.Append(ci, $" alloc_bytes_per_frame={(f.Frames > 0 ? (double)f.Allocated / f.Frames : 0):0.0}");
+            sb.Append(ci, $" alloc_bytes_per_1000_frames={(f.Frames > 0 ? 1000.0 * f.Allocated / f.Frames : 0):0}");
             sb.Append(ci, $" gc0={f.Gc0} gc1={f.Gc1} gc2={f.Gc2}");
             yield return sb.ToString();
         }
-        yield return string.Create(ci, $"stats start first_frame_ms={FirstFrameMs ?? -1:0.0} first_scene_ms={FirstSceneMs ?? -1:0.0} first_scene={FirstSceneName ?? "none"}");
+        var (rss, peak) = Memory.ResidentMegabytes();
+        yield return string.Create(ci, $"stats start first_frame_ms={FirstFrameMs ?? -1:0.0} first_scene_ms={FirstSceneMs ?? -1:0.0} first_complete_ms={FirstCompleteMs ?? -1:0.0} first_scene={FirstSceneName ?? "none"} rss_mb={rss:0.0} rss_peak_mb={peak:0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
     }
 
     private static double Percentile(float[] sorted, double q)
@@ -111,6 +124,30 @@ public sealed class FrameStats
         var i = (int)Math.Ceiling(q * sorted.Length) - 1;
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
+}
+
+/// <summary>The process's resident memory now and at its peak, in megabytes (Linux; elsewhere the working set).</summary>
+internal static class Memory
+{
+    public static (double Now, double Peak) ResidentMegabytes()
+    {
+        try
+        {
+            double now = -1, peak = -1;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) now = Kilobytes(line) / 1024.0;
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line) / 1024.0;
+            }
+            if (now >= 0) return (now, peak);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        using var self = Process.GetCurrentProcess();
+        return (self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0);
+    }
+
+    private static long Kilobytes(string line)
+        => long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb) ? kb : -1;
 }
 
 /// <summary>CPU time used by the calling thread, in milliseconds.</summary>

@@ -129,6 +129,16 @@ internal sealed class SceneDrawer : IDisposable
         DrawRectangleRoundedLinesEx(rect, 0.25f, 12, thick, color);
     }
 
+    /// <summary>Asks the texture cache for every picture the scene shows now, without drawing.</summary>
+    public void RequestPictures()
+    {
+        _world.CollectDrawOrder(_order);
+        foreach (var obj in _order)
+            foreach (var c in obj.Components)
+                if (c is Image { IsLiveAndEnabled: true, Sprite: { } sprite } image && image.Color.A > 0) _textures.TryGet(sprite, out _);
+        _order.Clear();
+    }
+
     private (Vector2 Pivot, float Scale) HoverOf(SceneObject obj)
     {
         if (_buttonScales.Count == 0) return (Vector2.Zero, 1f);
@@ -215,10 +225,11 @@ internal sealed class SceneDrawer : IDisposable
         var scaleY = MathF.Abs(label.Transform.LossyScale.Y) * label.VisualScale * hover;
         var pixelSize = label.FontSize * scaleY * _ppu;
         if (pixelSize < 1) return;
-        var measuringFont = _fonts.Get(label.Font, pixelSize);
+        var wide = FontCache.NeedsWide(label.Text);
+        var measuringFont = _fonts.Get(label.Font, pixelSize, wide);
         var layout = _layouts.Get(measuringFont, label, label.Text, label.Font, pixelSize, rect.Width, rect.Height);
         var scale = pixelSize / layout.Requested;
-        var font = _fonts.Get(label.Font, layout.PixelSize * scale);
+        var font = _fonts.Get(label.Font, layout.PixelSize * scale, wide);
         var centreY = rect.Y + rect.Height / 2;
         var left = rect.X;
         var right = rect.X + rect.Width;
@@ -251,7 +262,7 @@ internal sealed class SceneDrawer : IDisposable
         var left = rect.X + pad;
         var right = rect.X + rect.Width - pad;
         var centreY = rect.Y + rect.Height / 2;
-        var font = _fonts.Get(FieldFont, pixelSize);
+        var font = _fonts.Get(FieldFont, pixelSize, FontCache.NeedsWide(text));
         var width = 0f;
         if (text.Length > 0)
         {

@@ -29,7 +29,7 @@ internal sealed class TextLayout
     private float _requested, _maxWidth, _maxHeight;
 
     public bool Matches(string text, string fontPath, float requested, float maxWidth, float maxHeight)
-        => ReferenceEquals(text, _text) && fontPath == _fontPath && _requested > 0
+        => string.Equals(text, _text) && fontPath == _fontPath && _requested > 0
            && SameRatio(maxWidth / requested, _maxWidth / _requested) && SameRatio(maxHeight / requested, _maxHeight / _requested)
            && requested / _requested is > 0.6f and < 1.6f;
 
@@ -112,15 +112,41 @@ internal sealed class TextLayout
     }
 }
 
-/// <summary>One layout per text label, kept with the label and rebuilt only when it changes.</summary>
+/// <summary>
+/// One layout per text label, kept with the label and rebuilt only when it changes. Layouts are
+/// shared between labels by text, font, size step and box proportions, so that a label that grows
+/// from nothing (a bubble swelling in) or shows one of a few texts again (its number for the next
+/// question) finds one already made instead of making another: steady frames allocate nothing.
+/// </summary>
 internal sealed class TextLayouts
 {
-    private readonly ConditionalWeakTable<object, TextLayout> _layouts = new();
+    private const int MaxShared = 1024;
+
+    private sealed class Slot
+    {
+        public TextLayout? Layout;
+    }
+
+    private readonly record struct Key(string Text, string FontPath, int SizeStep, int WidthRatio, int HeightRatio);
+
+    private readonly ConditionalWeakTable<object, Slot> _slots = new();
+    private readonly Dictionary<Key, TextLayout> _shared = new();
 
     public TextLayout Get(Font font, object owner, string text, string fontPath, float pixelSize, float maxWidth, float maxHeight)
     {
-        var layout = _layouts.GetValue(owner, static _ => new TextLayout());
-        if (!layout.Matches(text, fontPath, pixelSize, maxWidth, maxHeight)) layout.Build(font, text, fontPath, pixelSize, maxWidth, maxHeight);
+        var slot = _slots.GetValue(owner, static _ => new Slot());
+        if (slot.Layout is { } own && own.Matches(text, fontPath, pixelSize, maxWidth, maxHeight)) return own;
+        // Size steps of a half octave sit well inside the scale a layout is drawn at without a rebuild.
+        var key = new Key(text, fontPath, (int)MathF.Round(MathF.Log2(pixelSize) * 2),
+            (int)MathF.Round(maxWidth / pixelSize * 100), (int)MathF.Round(maxHeight / pixelSize * 100));
+        if (!_shared.TryGetValue(key, out var layout) || !layout.Matches(text, fontPath, pixelSize, maxWidth, maxHeight))
+        {
+            if (_shared.Count >= MaxShared) _shared.Clear();
+            layout = new TextLayout();
+            layout.Build(font, text, fontPath, pixelSize, maxWidth, maxHeight);
+            _shared[key] = layout;
+        }
+        slot.Layout = layout;
         return layout;
     }
 }

@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private FontCache? _fonts;
     private SceneDrawer? _drawer;
     private long _drawnChangeCount = -1;
+    private Scene? _picturesAskedFor;
 
     // Changes that were only the pointer moving: nothing drawn moves with it (hover and drags
     // change the scene themselves), so they need no new picture.
@@ -136,7 +137,7 @@ public sealed class WindowHost : IDisposable
     {
         _world = world;
         if (!Open()) return NoWindowExitCode;
-        _textures = new TextureCache(_log);
+        _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
         _world.Camera.Viewport = _viewport;
@@ -171,6 +172,12 @@ public sealed class WindowHost : IDisposable
 
             _world.Frame(delta);
             _audio.Update();
+            // A new scene asks for all its pictures before its first frame, so that what is ready is uploaded for it.
+            if (_world.Scenes.ActiveScene != _picturesAskedFor)
+            {
+                _picturesAskedFor = _world.Scenes.ActiveScene;
+                _drawer.RequestPictures();
+            }
             var uploaded = _textures.UploadDecoded();
             var drawerChanged = _drawer.Advance(delta);
             UpdateCursor();
@@ -180,6 +187,8 @@ public sealed class WindowHost : IDisposable
                 || SceneChanges != _drawnChangeCount || shown != _wasShown
                 || clock.Elapsed - lastDraw > IdleRefresh;
             _wasShown = shown;
+            // A scene that hands over at once (the boot scene) is not worth a picture: the next one is drawn next pass.
+            if (_world.Scenes.PendingLoad is not null) redraw = false;
 
             if (redraw)
             {
@@ -188,11 +197,13 @@ public sealed class WindowHost : IDisposable
                 lastDraw = clock.Elapsed;
             }
             else PollInputEvents();
-            _stats?.EndFrame(_world.Scenes.ActiveScene.Name, redraw);
+            _stats?.EndFrame(_world.Scenes.ActiveScene.Name, redraw, complete: _textures.Missed == 0);
 
             next += TimeSpan.FromSeconds(1.0 / FrameRate());
             var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            // The next scene is built and shown at once, without waiting for the frame's turn.
+            if (_world.Scenes.PendingLoad is not null) next = clock.Elapsed;
+            else if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             else if (wait < -TimeSpan.FromSeconds(0.25)) next = clock.Elapsed;
         }
         return _exitCode ?? 0;
@@ -236,6 +247,7 @@ public sealed class WindowHost : IDisposable
         DrawBackground();
         var v = _viewport;
         BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+        _textures!.Missed = 0;
         _drawer!.Draw(v);
         EndScissorMode();
         TakePendingScreenshots();

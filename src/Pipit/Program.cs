@@ -107,6 +107,12 @@ namespace Pipit
         {
             var platform = new DesktopPlatform(dataFolder, log);
 
+            NativeHeap.ReturnLargeBlocks();
+
+            // While the window opens (native work on this thread), the menu's code is compiled in a throwaway world.
+            var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
+            var warmer = StartUpWarmer.Start(assets, settings, options.WindowWidth, options.WindowHeight);
+
             // The window first, so that something is on screen while the rest is read.
             var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
             var audio = new RaylibAudioDevice(log);
@@ -117,16 +123,19 @@ namespace Pipit
                 Fullscreen = options.Fullscreen,
                 PauseWhenHidden = script is null,
             }, log, stats);
-            if (!host.Open()) return WindowHost.NoWindowExitCode;
+            var opened = host.Open();
+            warmer.Finish();
+            if (!opened) return WindowHost.NoWindowExitCode;
 
-            var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
+            // Stored settings: opened from here on, beside the rest of start-up; the first read waits for them.
+            var stored = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
+
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
-            var stored = SqliteKeyValueStore.Open(Path.Combine(dataFolder, "pipit.db"), log);
             // The game's own tables live in the same file, and only where the settings could be kept there; the world closes it.
-            var database = stored.IsDurable ? SqliteDatabase.Open(Path.Combine(dataFolder, "pipit.db"), log) : null;
-            // The store opens after the window, so the remembered place is applied right away now.
+            var database = stored.Values.IsDurable ? SqliteDatabase.Open(Path.Combine(dataFolder, "pipit.db"), log) : null;
+            // The remembered window place is applied as soon as the store can say it.
             if (!options.WindowChosen && WindowMemory.Read(stored.Settings) is { } remembered) host.Restore(remembered);
             var mainThread = new MainThreadQueue();
             var web = new HttpWebClient(mainThread, log);

@@ -24,7 +24,8 @@ public sealed class WindowHostPartsTests
             for (var i = 0; i < frames; i++)
             {
                 stats.BeginFrame();
-                stats.EndFrame(scene, drawn: i % 4 == 0);
+                // The menu's first two frames still miss pictures.
+                stats.EndFrame(scene, drawn: i % 4 == 0, complete: scene != "MainScene" || i >= 8);
             }
 
         var lines = stats.Report().ToList();
@@ -34,11 +35,15 @@ public sealed class WindowHostPartsTests
         Assert.Equal("MainScene", main["scene"]);
         Assert.Equal("40", main["frames"]);
         Assert.Equal("10", main["drawn"]);
-        foreach (var key in new[] { "wall_ms_median", "wall_ms_p95", "cpu_ms_per_frame", "alloc_bytes_per_frame", "gc0", "gc1", "gc2" })
+        foreach (var key in new[] { "wall_ms_median", "wall_ms_p95", "drawn_ms_p50", "drawn_ms_p95", "drawn_ms_max", "cpu_ms_per_frame",
+                     "alloc_bytes_per_frame", "alloc_bytes_per_1000_frames", "gc0", "gc1", "gc2" })
             Assert.True(double.TryParse(main[key], System.Globalization.CultureInfo.InvariantCulture, out _), $"{key}={main[key]}");
         var start = Fields(lines[3]);
         Assert.Equal("MainScene", start["first_scene"]);
-        Assert.True(double.Parse(start["first_frame_ms"], System.Globalization.CultureInfo.InvariantCulture) <= double.Parse(start["first_scene_ms"], System.Globalization.CultureInfo.InvariantCulture));
+        var ms = (string key) => double.Parse(start[key], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(ms("first_frame_ms") <= ms("first_scene_ms"));
+        Assert.True(ms("first_scene_ms") <= ms("first_complete_ms"));
+        Assert.True(ms("rss_peak_mb") >= ms("rss_mb") && ms("rss_mb") > 0);
     }
 
     private static Dictionary<string, string> Fields(string line)

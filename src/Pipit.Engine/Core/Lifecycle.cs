@@ -51,14 +51,19 @@ internal sealed class Lifecycle
         // Start may create components that need Start too; they get it in the same pass.
         for (var guard = 0; _pendingStart.Count > 0 && guard < 16; guard++)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = Snapshot.Of(_pendingStart, out var n);
             _pendingStart.Clear();
-            foreach (var c in batch)
+            try
             {
-                if (c.Started || !c.Live) continue;
-                c.Started = true;
-                Guard(c, "Start", static x => x.CallStart());
+                for (var i = 0; i < n; i++)
+                {
+                    var c = batch[i];
+                    if (c.Started || !c.Live) continue;
+                    c.Started = true;
+                    Guard(c, "Start", static x => x.CallStart());
+                }
             }
+            finally { Snapshot.Return(batch, n); }
         }
     }
 

@@ -50,9 +50,10 @@ public sealed class SceneManager
         return true;
     }
 
-    internal void ApplyPendingLoad()
+    /// <summary>Builds the scene asked for, if any; true when one was built.</summary>
+    internal bool ApplyPendingLoad()
     {
-        if (_pending is not { } name) return;
+        if (_pending is not { } name) return false;
         _pending = null;
         var (canonical, build) = _builders[name];
 
@@ -70,6 +71,7 @@ public sealed class SceneManager
         foreach (var root in scene.Roots.ToArray()) root.ActivateBuilt();
         _world.MarkChanged();
         SceneLoaded?.Invoke(scene);
+        return true;
     }
 
     /// <summary>

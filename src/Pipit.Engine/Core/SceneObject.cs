@@ -137,23 +137,27 @@ public sealed class SceneObject
         var should = _activeSelf && !IsDestroyed && (Parent is null ? OwnScene is { IsClosed: false } : Parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
-        if (should)
+        var components = Snapshot.Of(_components, out var n);
+        try
         {
-            foreach (var c in _components.ToArray())
+            for (var i = 0; i < n; i++)
             {
-                if (!_activeInHierarchy || IsDestroyed) return;
-                World.Lifecycle.Activate(c);
+                if (should && (!_activeInHierarchy || IsDestroyed)) return;
+                if (should) World.Lifecycle.Activate(components[i]);
+                else World.Lifecycle.Deactivate(components[i]);
             }
         }
-        else
+        finally { Snapshot.Return(components, n); }
+        var children = Snapshot.Of(_children, out var m);
+        try
         {
-            foreach (var c in _components.ToArray()) World.Lifecycle.Deactivate(c);
+            for (var i = 0; i < m; i++)
+            {
+                if (IsDestroyed) return;
+                children[i].RefreshActivation();
+            }
         }
-        foreach (var child in _children.ToArray())
-        {
-            if (IsDestroyed) return;
-            child.RefreshActivation();
-        }
+        finally { Snapshot.Return(children, m); }
     }
 
     internal void RefreshComponent(Component c)
@@ -166,12 +170,19 @@ public sealed class SceneObject
     internal void ActivateBuilt()
     {
         if (!_activeInHierarchy || IsDestroyed) return;
-        foreach (var c in _components.ToArray())
+        var components = Snapshot.Of(_components, out var n);
+        try
         {
-            if (!_activeInHierarchy || IsDestroyed) return;
-            World.Lifecycle.Activate(c);
+            for (var i = 0; i < n; i++)
+            {
+                if (!_activeInHierarchy || IsDestroyed) return;
+                World.Lifecycle.Activate(components[i]);
+            }
         }
-        foreach (var child in _children.ToArray()) child.ActivateBuilt();
+        finally { Snapshot.Return(components, n); }
+        var children = Snapshot.Of(_children, out var m);
+        try { for (var i = 0; i < m; i++) children[i].ActivateBuilt(); }
+        finally { Snapshot.Return(children, m); }
     }
 
     internal void SetActiveInHierarchyQuietly()

@@ -34,7 +34,7 @@ public sealed class World : IDisposable
 
     public World(EngineServices services)
     {
-        Resources = services.Resources;
+        Resources = new SceneResources(services.Resources, this);
         Settings = services.Settings;
         SavedValues = services.SavedValues;
         Platform = services.Platform;
@@ -58,7 +58,7 @@ public sealed class World : IDisposable
         Files = new DataFiles(Platform.DataFolder);
     }
 
-    public IResourceStore Resources { get; }
+    public SceneResources Resources { get; }
     public IKeyValueStore Settings { get; }
     public IKeyValueStore SavedValues { get; }
     public IPlatform Platform { get; }
@@ -129,8 +129,9 @@ public sealed class World : IDisposable
         if (IsPaused) return;
         Time.Advance(deltaSeconds);
         MainThread.Drain(Log);
-        Scenes.ApplyPendingLoad();
+        var loaded = Scenes.ApplyPendingLoad();
         Lifecycle.RunPendingStarts();
+        if (loaded) Resources.ReleaseLeftScenes();
         Input.Dispatch();
         Keyboard.Dispatch();
         Focus.Dispatch();

@@ -62,17 +62,18 @@ public sealed class Animator : Component
         }
         if (s.Motion == Motion.Breathe && s.Duration <= 0 && _stateTime > BreatheSeconds)
         {
-            if (_stateTime - World.Time.DeltaTime <= BreatheSeconds) Apply(s with { Motion = Motion.Still }, 0);
+            if (_stateTime - World.Time.DeltaTime <= BreatheSeconds) Apply(Motion.Still, s.Amplitude, 0);
             return;
         }
         if (s.Motion != Motion.Still) Apply(s, s.Duration > 0 ? _stateTime / s.Duration : _stateTime);
     }
 
-    private void Apply(AnimationState s, float t)
+    private void Apply(AnimationState s, float t) => Apply(s.Motion, s.Amplitude, t);
+
+    private void Apply(Motion motion, float a, float t)
     {
         if (GetComponent<Graphic>() is not { } g) return;
-        var a = s.Amplitude;
-        switch (s.Motion)
+        switch (motion)
         {
             case Motion.Hop:
                 var hop = MathF.Abs(MathF.Sin(t * MathF.PI * 3)) * (1 - t);

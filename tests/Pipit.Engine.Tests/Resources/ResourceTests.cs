@@ -67,6 +67,63 @@ public sealed class ResourceTests : IDisposable
     }
 
     /// <summary>Just enough of a PNG for its header to be read.</summary>
+    [Fact]
+    public void Leaving_a_scene_lets_go_of_the_pictures_only_it_held()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_root, "pictures")).FullName;
+        foreach (var name in new[] { "menu", "game", "both", "mascot", "early" })
+            File.WriteAllBytes(Path.Combine(dir, name + ".png"), Png(4, 4));
+        using var host = new TestHost(options: new TestHostOptions { UseAssets = false });
+        var world = new World(new EngineServices
+        {
+            Resources = new FileResourceStore(_root, _log),
+            Settings = new MemoryKeyValueStore(),
+            SavedValues = new MemoryKeyValueStore(),
+            Platform = host.Platform,
+            Audio = host.Audio,
+            Web = new OfflineWebClient(),
+            Log = _log,
+        });
+        var released = new List<string>();
+        world.Resources.Released += s => released.Add(s.Name);
+        world.Scenes.Register("Menu", s =>
+        {
+            foreach (var name in new[] { "menu", "both" }) s.CreateObject(name).AddImage(world.Resources.LoadSprite("pictures/" + name));
+            // The mascot outlives the scene: what it shows stays with it.
+            var mascot = s.CreateObject("Mascot");
+            mascot.AddImage(world.Resources.LoadSprite("pictures/mascot"));
+            world.DontDestroyOnLoad(mascot);
+        });
+        world.Scenes.Register("Game", s =>
+        {
+            foreach (var name in new[] { "game", "both" }) s.CreateObject(name).AddImage(world.Resources.LoadSprite("pictures/" + name));
+        });
+        var early = world.Resources.LoadSprite("pictures/early");
+        string Held() => string.Join(" ", world.Resources.HeldPictures.Select(p => p.Name).Order());
+
+        world.Scenes.LoadScene("Menu");
+        world.Frame(0.1f);
+        Assert.Equal("both early mascot menu", Held());
+
+        world.Scenes.LoadScene("Game");
+        world.Frame(0.1f);
+        Assert.Equal(["menu"], released);
+        Assert.Equal("both early game mascot", Held());
+        Assert.Same(world.Scenes.PersistentScene, world.Resources.HolderOf(early));
+
+        world.Scenes.LoadScene("Game");
+        world.Frame(0.1f);
+        Assert.Equal(["menu"], released);
+
+        // Once the surviving object no longer shows it, its picture goes with the next scene change.
+        world.Find("Mascot")!.GetComponent<Image>()!.Sprite = null;
+        world.Scenes.LoadScene("Game");
+        world.Frame(0.1f);
+        Assert.Equal(["menu", "mascot"], released);
+        Assert.Equal("both early game", Held());
+        world.Dispose();
+    }
+
     private static byte[] Png(int width, int height)
     {
         var b = new byte[33];

@@ -79,7 +79,7 @@ public sealed class BubbleGame : Component
         _planted = arrayNum.Count(n => n == numtoFind);
         SetStars();
 
-        var digits = numtoFind.ToString(CultureInfo.InvariantCulture);
+        var digits = NumberText(numtoFind);
         if (questionText != null) questionText.Text = "Pop the bubbles with the number " + digits;
 
         for (var i = 0; i < bubbles.Length; i++)
@@ -96,7 +96,7 @@ public sealed class BubbleGame : Component
             {
                 label.Color = color;
                 label.Outline = Color.White;
-                label.Text = i < arrayNum.Length ? arrayNum[i].ToString(CultureInfo.InvariantCulture) : "";
+                label.Text = i < arrayNum.Length ? NumberText(arrayNum[i]) : "";
             }
         }
 
@@ -192,8 +192,14 @@ public sealed class BubbleGame : Component
 
     private void SetPopText()
     {
-        if (popText != null) popText.Text = PoppedText(numpopped);
+        if (popText != null) popText.Text = numpopped < PoppedTexts.Length ? PoppedTexts[numpopped] : PoppedText(numpopped);
     }
+
+    // Label texts made once per value, so that resetting the bubbles and popping them makes no strings.
+    private static readonly string[] Numbers = Enumerable.Range(0, 100).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] PoppedTexts = Enumerable.Range(0, BubbleCount + 1).Select(PoppedText).ToArray();
+
+    private static string NumberText(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
 
     private static TextLabel? NumberLabel(SceneObject bubble) => bubble.GetComponentInChildren<TextLabel>();
 }

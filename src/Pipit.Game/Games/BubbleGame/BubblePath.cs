@@ -19,6 +19,9 @@ public sealed class BubblePath : Component
     public bool IsPlaying { get; private set; }
     public float Progress => duration > 0 ? Math.Min(1f, _elapsed / duration) : 1f;
 
+    // Measured before the first frame, so that floating along never allocates.
+    protected override void Start() => Measure();
+
     public void Rewind()
     {
         IsPlaying = false;
