@@ -42,7 +42,7 @@ public class CrossPromotionSmokeTests
         Assert.True(run.ExitCode == 0, run.ToString());
 
         // The menu's purple More games button; on the panel its purple header and the white body of each tile.
-        Assert.True(ShareAt(run.Screenshot("menu.png"), 505, -440, "9B72F2") > 0.8, "the More games button is on the menu");
+        Assert.True(ShareAt(run.Screenshot("menu.png"), 505, -330, "9B72F2") > 0.8, "the More games button is on the menu");
         var panel = run.Screenshot("panel.png");
         Assert.True(ShareAt(panel, -300, 445, "B896FF") > 0.8, "the panel's header is up");
         for (var i = 0; i < 12; i++)

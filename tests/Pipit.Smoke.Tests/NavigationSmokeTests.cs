@@ -49,7 +49,7 @@ public class NavigationSmokeTests
         // A parent reads the captions at arm's length: white letters at least 20 px tall at 1280 by 720.
         for (var level = 0; level < 12; level++)
         {
-            var (x, y) = (-775 + 310 * (level % 6), 190 - 320 * (level / 6));
+            var (x, y) = (-775 + 310 * (level % 6), 220 - 320 * (level / 6));
             var height = WhiteInkHeight(levels, x - 135, x + 135, y - 62, y - 148);
             Assert.True(height >= 20, $"the caption of level {level} is {height} px tall");
         }
