@@ -3,6 +3,8 @@
 # menu's four pictures and draws, in one interleaved run on a private Xvfb with software OpenGL.
 #
 #   tools/StartCheck/compare.sh [ROUNDS] [REVISION]      (defaults 7 and the working tree)
+#   PIPIT_PROGRAM=out/release/pipit-*-linux-x64/Pipit tools/StartCheck/compare.sh 7
+#                                                         (a built program instead, e.g. the release)
 #
 # Each round runs, in turn: the bare window, Pipit to the menu, the bare window again, and Pipit
 # through every level and back to the menu. It prints the medians and their ratios to the bare
@@ -36,7 +38,8 @@ export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1
 field() { sed -n "s/.*stats start.* $1=\([-0-9.]*\).*/\1/p" | tail -1; }
 run_pipit() {
   local data; data=$(mktemp -d "$work/data.XXXXXX")
-  dotnet "$work/pipit/Pipit.dll" --data-dir "$data" --stats --script "$1" 2>/dev/null | grep '^stats start' || echo "stats start failed"
+  if [ -n "${PIPIT_PROGRAM:-}" ]; then program=("$PIPIT_PROGRAM"); else program=(dotnet "$work/pipit/Pipit.dll"); fi
+  "${program[@]}" --data-dir "$data" --stats --script "$1" 2>/dev/null | grep '^stats start' || echo "stats start failed"
 }
 for r in $(seq "$rounds"); do
   dotnet "$work/bare/BareWindow.dll" "$work/pipit/assets" 2 >> "$work/bare.txt"
