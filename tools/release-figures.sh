@@ -23,12 +23,12 @@ tar -C "$work/framework-dependent/stage" -czf "$work/framework-dependent/pipit.t
 
 xvfb=""
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || { display=:$n; break; }; done
-  Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+  # -displayfd: Xvfb picks a free display itself and writes its number when it is ready.
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
   xvfb=$!
   trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true' EXIT
-  export DISPLAY=$display
-  sleep 1
+  while [ ! -s "$work/display" ]; do sleep 0.1; done
+  export DISPLAY=":$(cat "$work/display")"
 fi
 
 printf 'wait 2\nscreenshot menu.png\nwait 1.5\nquit\n' > "$work/menu.pipit"

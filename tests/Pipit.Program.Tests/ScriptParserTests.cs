@@ -1,3 +1,4 @@
+using Pipit.Engine;
 using System.Numerics;
 using Pipit.Scripting;
 

@@ -12,7 +12,7 @@ public static class CrossPromoDocument
     public const int ImageCount = 31;
     public const int MaxDocumentBytes = 1024 * 1024;
     public const int MaxImageBytes = 4 * 1024 * 1024;
-    public const int MaxImagePixels = 4096;
+    public const int MaxImagePixels = Engine.Sprite.MaxSide;
 
     /// <summary>The key in the app's entry that names image m (1 to 31).</summary>
     public static string NameKey(int m) => m switch

@@ -1,6 +1,6 @@
-namespace Pipit;
+namespace Pipit.Engine;
 
-/// <summary>Text from a file or the command line as an error line shows it: on one line, and only its start when it is long.</summary>
+/// <summary>Outside text (a file, the command line, an address) as a log or error line shows it: on one line, and only its start when it is long.</summary>
 public static class OneLine
 {
     public static string Of(string text, int max = 80)
