@@ -50,15 +50,33 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         SoundServerLatency.Install();
     }
 
-    /// <summary>Opens the sound device; the host does this right after its first frame is shown, as opening takes a while.</summary>
+    /// <summary>Opens the sound device here and now, unless it is already open or opening.</summary>
     public void Open()
     {
         if (_opened) return;
+        OpenNow();
+    }
+
+    /// <summary>
+    /// Opens the sound device on a thread of its own, as opening takes a while: beside the window's
+    /// opening at start. Whatever needs the device meanwhile waits for the open to be done.
+    /// </summary>
+    public void BeginOpen()
+    {
+        if (_opened) return;
+        _opened = true;
+        var opener = new Thread(OpenNow) { IsBackground = true, Name = "sound device opener" };
+        _opener = opener;
+        opener.Start();
+    }
+
+    private void OpenNow()
+    {
         _opened = true;
         AlsaQuiet.Install();
         InitAudioDevice();
-        IsSilent = !IsAudioDeviceReady();
-        if (IsSilent) { _log.Write("no sound device: playing silently"); return; }
+        _silent = !IsAudioDeviceReady();
+        if (_silent) { _log.Write("no sound device: playing silently"); return; }
         SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         _feeder = new Thread(FeedStreams) { IsBackground = true, Name = "stream feeder", Priority = ThreadPriority.AboveNormal };
         _feeder.Start();
@@ -78,8 +96,22 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    /// <summary>Silent until opened, and for good when there is no sound device.</summary>
-    public bool IsSilent { get; private set; } = true;
+    /// <summary>Silent until opened, and for good when there is no sound device; waits for an open under way.</summary>
+    public bool IsSilent
+    {
+        get
+        {
+            if (_opener is { } opener && opener != Thread.CurrentThread)
+            {
+                opener.Join();
+                _opener = null;
+            }
+            return _silent;
+        }
+    }
+
+    private volatile bool _silent = true;
+    private volatile Thread? _opener;
 
     /// <summary>Streams currently playing (music keeps the host awake but not drawing).</summary>
     public int StreamingCount { get; private set; }
@@ -217,6 +249,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        _ = IsSilent; // an open under way is finished first, so that its feeder is there to be stopped
         _closing = true;
         _feeder?.Join();
         _feeder = null;
@@ -232,6 +265,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _voices.Clear();
         _sounds.Clear();
         if (_opened && !IsSilent) CloseAudioDevice();
-        IsSilent = true;
+        _silent = true;
     }
 }

@@ -72,10 +72,11 @@ public sealed class WindowHost : IDisposable
     public void RequestExit(int code) => _exitCode ??= code;
 
     /// <summary>
-    /// Opens the window and shows a first frame at once, before the world, its sound and its
-    /// pictures are read. False (with a debug line) when no window can be opened.
+    /// Opens the window, with the sound device opening beside it on a thread of its own, and shows
+    /// a first frame at once unless told not to (the caller has the first screen ready to draw).
+    /// False (with a debug line) when no window can be opened.
     /// </summary>
-    public bool Open()
+    public bool Open(bool showFirstFrame = true)
     {
         if (IsOpen) return true;
         if (DisplayProbe.WhyNoWindow() is { } why)
@@ -84,7 +85,8 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         RaylibLog.Install(_log, CannotOpen);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        SetConfigFlags(_options.StartHidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        _audio.BeginOpen();
         RaylibLog.Opening = true;
         InitWindow(_options.Width, _options.Height, _options.Title);
         RaylibLog.Opening = false;
@@ -99,36 +101,58 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         _windowed = CurrentPlacement(false);
-        if (_options.Fullscreen) ToggleBorderlessWindowed();
+        if (!_options.StartHidden) Show(showFirstFrame);
+        return true;
+    }
 
+    /// <summary>Shows the open window (one opened unseen, too), fullscreen if asked for, with a first frame of its background if asked for.</summary>
+    public void Show(bool showFirstFrame = false)
+    {
+        if (!IsOpen || _shown) return;
+        _shown = true;
+        if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_options.Fullscreen) ToggleBorderlessWindowed();
         _viewport = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+        if (showFirstFrame) PresentBlank();
+    }
+
+    private bool _shown;
+
+    /// <summary>Shows the background alone, so that the open window is not black while its first screen is still being made.</summary>
+    public void PresentBlank()
+    {
+        if (!IsOpen) return;
         BeginDrawing();
         DrawBackground();
         EndDrawing();
         PresentedFrames++;
         _stats?.Presented("");
-        _audio.Open();
-        return true;
     }
 
     /// <summary>
-    /// Called when the display went away under the open window, just before the process ends with
-    /// <see cref="NoWindowExitCode"/>: the place to close stores. The window must not be touched.
+    /// Called just before the process ends with <see cref="NoWindowExitCode"/> from inside the window
+    /// library: the display went away under the open window, or the window could not be made. The
+    /// place to close stores; the window must not be touched.
     /// </summary>
-    public event Action? DisplayLost;
+    public event Action? EndingNow;
 
     // The window library reported that it could not start: raylib would crash next, so end here.
     private void CannotOpen(string why)
     {
         _log.Write(why);
-        Environment.Exit(NoWindowExitCode);
+        End("could not open a window");
     }
 
     private void LoseDisplay()
     {
         _log.Write("the display went away: closing");
-        try { DisplayLost?.Invoke(); }
-        catch (Exception e) { _log.Write($"closing after the display went away failed: {e.GetType().Name}: {e.Message}"); }
+        End("the display went away");
+    }
+
+    private void End(string what)
+    {
+        try { EndingNow?.Invoke(); }
+        catch (Exception e) { _log.Write($"closing after {what} failed: {e.GetType().Name}: {e.Message}"); }
         Environment.Exit(NoWindowExitCode);
     }
 
@@ -137,6 +161,7 @@ public sealed class WindowHost : IDisposable
     {
         _world = world;
         if (!Open()) return NoWindowExitCode;
+        Show();
         _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);

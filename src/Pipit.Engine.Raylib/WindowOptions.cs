@@ -10,6 +10,9 @@ public sealed class WindowOptions
     /// <summary>Stop the game while the window is not in front; off while a script plays it, which must not wait for the focus.</summary>
     public bool PauseWhenHidden { get; init; } = true;
 
+    /// <summary>Open the window unseen, for the caller to Show once it knows the run goes on (its settings are usable).</summary>
+    public bool StartHidden { get; init; }
+
     /// <summary>The soft colour of the bars around the 16:9 view.</summary>
     public Color BarColor { get; init; } = new(44, 36, 64);
 

@@ -3,22 +3,28 @@ using Pipit.Engine;
 namespace Pipit;
 
 /// <summary>
-/// The stored settings and saved values, opened on a worker thread once the window shows its
-/// first frame, so that reading the database overlaps the rest of start-up. The first read or
-/// write waits for the open. Should the open fail outright, the run goes on with stores in memory.
+/// The stored settings and saved values, and the game's tables in the same file, opened on a
+/// worker thread beside the window's opening. The first read or write waits for the open. Should
+/// the open fail outright, the run goes on with stores in memory.
 /// </summary>
 internal sealed class OpeningStore
 {
     private readonly Task<StoredValues> _open;
+    private readonly Task<SqliteDatabase?> _database;
     private readonly DebugLog _log;
 
     public OpeningStore(string file, DebugLog log)
     {
         _log = log;
         _open = Task.Run(() => SqliteKeyValueStore.Open(file, log));
+        // The game's own tables, only where the settings could be kept in the file.
+        _database = _open.ContinueWith(_ => Values.IsDurable ? SqliteDatabase.Open(file, log) : null, TaskScheduler.Default);
         Settings = new Deferred(() => Values.Settings);
         SavedValues = new Deferred(() => Values.SavedValues);
     }
+
+    /// <summary>The database for the game's tables, or null when it cannot be kept; waits for the open.</summary>
+    public SqliteDatabase? Database => _database.GetAwaiter().GetResult();
 
     public IKeyValueStore Settings { get; }
     public IKeyValueStore SavedValues { get; }

@@ -66,6 +66,120 @@ namespace Pipit
                 return AlreadyRunningExitCode;
             }
 
+            // The log's file is opened beside the window, once the settings are read: lines until then are held.
+            var log = new DebugLog();
+            log.Hold();
+            // A script's wait-log sees every line of the run, those of start-up too.
+            var scriptLines = script is null ? null : LogLines.From(log);
+            Made? made = null;
+            try
+            {
+                return RunGame(options, script, scriptLines, dataFolder, folderLock, log, m => made = m);
+            }
+            catch (Exception e)
+            {
+                if (log.IsHeld)
+                {
+                    log.AddSink(Console.Error.WriteLine);
+                    log.Release($"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}");
+                }
+                log.Write($"pipit stopped by an error: {e.GetType().Name}: {e.Message}");
+                made?.LogFile?.Write(e.ToString());
+                return 1;
+            }
+            finally
+            {
+                made?.LogFile?.Dispose();
+            }
+        }
+
+        private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, LogLines? scriptLines, string dataFolder, DataFolderLock folderLock,
+            DebugLog log, Action<Made> taken)
+        {
+            // Before any thread of ours: the sound device's set-up changes the environment.
+            var audio = new RaylibAudioDevice(log);
+            NativeHeap.ReturnLargeBlocks();
+            var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
+
+            // The window takes longest to open: meanwhile the settings are read, the store is opened and the world and its menu are made.
+            var warming = WarmUp.Start();
+            var settingsRead = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var making = new BesideTheWindow<Made>("world maker", () =>
+            {
+                try { return MakeWorld(options, dataFolder, folderLock, audio, log, settingsRead); }
+                finally { settingsRead.TrySetResult(null); }
+            });
+
+            using var host = new WindowHost(audio, new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+                PauseWhenHidden = script is null,
+                // Shown once the settings are known to be usable: a run that ends over them shows no window.
+                StartHidden = true,
+            }, log, stats);
+            // The window library ends the run at once when the display goes away or no window can be made: the world is closed first.
+            host.EndingNow += () =>
+            {
+                var made = making.Finish();
+                if (made.SettingsProblem is { } problem)
+                {
+                    Console.Error.WriteLine($"pipit: {problem}");
+                    Environment.Exit(UsageExitCode);
+                }
+                made.World?.Dispose();
+                log.Write("Pipit closing (no window)");
+            };
+            var opened = host.Open();
+            if (opened && settingsRead.Task.GetAwaiter().GetResult() is null)
+            {
+                // Not black while the rest is made, should that take longer than the window (a store held by another program).
+                host.Show(showFirstFrame: !making.IsDone);
+            }
+            var made = making.Finish();
+            taken(made);
+            warming.Finish();
+            if (made.World is not { } world || made.Store is not { } store)
+            {
+                Console.Error.WriteLine($"pipit: {made.SettingsProblem}");
+                return UsageExitCode;
+            }
+            if (!opened)
+            {
+                world.Dispose();
+                return WindowHost.NoWindowExitCode;
+            }
+            // The remembered window place is applied as soon as the window is there.
+            if (made.Remembered is { } place) host.Restore(place);
+
+            if (script is not null)
+            {
+                var player = new ScriptPlayer(script, new WindowScriptTarget(host, world), line => Console.Error.WriteLine($"pipit: {line}"), scriptLines);
+                host.PointerOverride = (new System.Numerics.Vector2(-1, -1), false);
+                host.BeforeFrame += player.Tick;
+            }
+
+            var code = host.Run(world);
+            WindowMemory.Write(store.Settings, host.Placement, log);
+            log.Write($"Pipit closing ({code})");
+            if (stats is not null)
+                foreach (var line in stats.Report()) Console.WriteLine(line);
+            world.Dispose();
+            return code;
+        }
+
+        /// <summary>What is made beside the window: the world, or why the settings allow none.</summary>
+        private sealed record Made(World? World, OpeningStore? Store, LogFile? LogFile, WindowPlacement? Remembered, string? SettingsProblem);
+
+        /// <summary>
+        /// Reads the settings, opens the log's file, makes the world and lets the boot scene hand over
+        /// to the menu without time passing; then decodes the menu's pictures and rasterises its
+        /// letters for the window's size. Runs beside the window's opening and touches no window.
+        /// </summary>
+        private static Made MakeWorld(ProgramOptions options, string dataFolder, DataFolderLock folderLock, RaylibAudioDevice audio, DebugLog log,
+            TaskCompletionSource<string?> settingsRead)
+        {
             Dictionary<string, string> settings;
             try
             {
@@ -79,103 +193,48 @@ namespace Pipit
             }
             catch (SettingsException e)
             {
-                Console.Error.WriteLine($"pipit: {e.Message}");
-                return UsageExitCode;
+                settingsRead.SetResult(e.Message);
+                return new Made(null, null, null, null, e.Message);
             }
+            settingsRead.SetResult(null);
+            var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
 
-            using var logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
-            var log = new DebugLog();
+            var logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
             if (logFile is not null) log.AddSink(logFile.Write);
             log.AddSink(Console.Error.WriteLine);
-            log.Write($"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}");
+            log.Release($"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}");
             if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
 
-            try
-            {
-                return RunGame(options, script, dataFolder, settings, log);
-            }
-            catch (Exception e)
-            {
-                log.Write($"pipit stopped by an error: {e.GetType().Name}: {e.Message}");
-                logFile?.Write(e.ToString());
-                return 1;
-            }
-        }
-
-        private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, string dataFolder, Dictionary<string, string> settings, DebugLog log)
-        {
-            var platform = new DesktopPlatform(dataFolder, log);
-
-            NativeHeap.ReturnLargeBlocks();
-
-            // While the window opens (native work on this thread), the menu's code is compiled in a throwaway world.
             var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
-            var warmer = StartUpWarmer.Start(assets, settings, options.WindowWidth, options.WindowHeight);
-
-            // The window first, so that something is on screen while the rest is read.
-            var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
-            var audio = new RaylibAudioDevice(log);
-            using var host = new WindowHost(audio, new WindowOptions
-            {
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                Fullscreen = options.Fullscreen,
-                PauseWhenHidden = script is null,
-            }, log, stats);
-            var opened = host.Open();
-            warmer.Finish();
-            if (!opened) return WindowHost.NoWindowExitCode;
-
-            // Stored settings: opened from here on, beside the rest of start-up; the first read waits for them.
-            var stored = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
-
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
-            // The game's own tables live in the same file, and only where the settings could be kept there; the world closes it.
-            var database = stored.Values.IsDurable ? SqliteDatabase.Open(Path.Combine(dataFolder, "pipit.db"), log) : null;
-            // The remembered window place is applied as soon as the store can say it.
-            if (!options.WindowChosen && WindowMemory.Read(stored.Settings) is { } remembered) host.Restore(remembered);
             var mainThread = new MainThreadQueue();
-            var web = new HttpWebClient(mainThread, log);
             var world = new World(new EngineServices
             {
                 Resources = resources,
-                Settings = stored.Settings,
-                SavedValues = stored.SavedValues,
-                Platform = platform,
+                Settings = store.Settings,
+                SavedValues = store.SavedValues,
+                Platform = new DesktopPlatform(dataFolder, log),
                 Audio = audio,
-                Web = web,
+                Web = new HttpWebClient(mainThread, log),
                 Log = log,
                 MainThread = mainThread,
-                Database = database,
+                // The game's own tables live in the same file, and only where the settings could be kept there; the world closes it.
+                Database = store.Database,
             });
             world.Time.TimeScale = options.TimeScale;
             world.Scenes.SceneLoaded += scene => log.Write($"scene {scene.Name}");
 
-            if (script is not null)
-            {
-                var player = new ScriptPlayer(script, new WindowScriptTarget(host, world), line => Console.Error.WriteLine($"pipit: {line}"));
-                host.PointerOverride = (new System.Numerics.Vector2(-1, -1), false);
-                host.BeforeFrame += player.Tick;
-            }
-
-            host.DisplayLost += () =>
-            {
-                world.Dispose();
-                log.Write("Pipit closing (the display went away)");
-            };
-
             PipitGame.Register(world, new GameSettings(settings));
             PipitGame.Start(world);
-            var code = host.Run(world);
-            WindowMemory.Write(stored.Settings, host.Placement, log);
-            log.Write($"Pipit closing ({code})");
-            if (stats is not null)
-                foreach (var line in stats.Report()) Console.WriteLine(line);
-            world.Dispose();
-            return code;
+            // The boot scene hands over at once: the menu is built here, and the window's first frame shows it.
+            for (var i = 0; i < 8 && world.Scenes.PendingLoad is not null; i++) world.Frame(0f);
+            var remembered = options.WindowChosen ? null : WindowMemory.Read(store.Settings);
+            var (width, height) = remembered is { } r ? (r.Width, r.Height) : (options.WindowWidth, options.WindowHeight);
+            FirstFrames.PrepareFor(world.Scenes.ActiveScene, world.Resources, width, height);
+            return new Made(world, store, logFile, remembered, null);
         }
     }
 

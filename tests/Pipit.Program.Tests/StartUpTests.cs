@@ -3,7 +3,7 @@ using Pipit.Game.Core;
 
 namespace Pipit.Program.Tests;
 
-/// <summary>What start-up does beside the opening window: the store opened on a worker, the menu warmed in a world of its own.</summary>
+/// <summary>What start-up does beside the opening window: the store opened on a worker, the world made on another, the log held until its file is open.</summary>
 public sealed class StartUpTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("pipit-start-up-").FullName;
@@ -30,15 +30,34 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void The_warm_up_leaves_no_game_object_behind_and_writes_nothing()
+    public void Work_beside_the_window_hands_over_what_it_made_or_throws_its_exception_where_it_is_taken()
     {
-        var assets = FileResourceStore.Locate();
-        var warmer = StartUpWarmer.Start(assets, new Dictionary<string, string>(), 1280, 720);
-        warmer.Finish();
+        var made = new BesideTheWindow<string>("test", () => "menu");
+        Assert.Equal("menu", made.Finish());
+        Assert.True(made.IsDone);
 
-        // The game's one-of-a-kind pieces are looked up statically: none of the throwaway world may linger.
-        Assert.Null(MainAppManager.Live);
-        Assert.Null(ScoreManager.Live);
-        Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "pipit-warm-up-writes-nothing")));
+        var failed = new BesideTheWindow<string>("test", () => throw new InvalidDataException("broken scene"));
+        var e = Assert.Throws<InvalidDataException>(() => failed.Finish());
+        Assert.Equal("broken scene", e.Message);
+    }
+
+    [Fact]
+    public void Lines_written_while_the_log_is_held_follow_its_first_line_once_it_is_released()
+    {
+        var log = new DebugLog();
+        log.Hold();
+        log.Write("no display yet");
+        for (var i = 0; i < 1000; i++) log.Write($"line {i}");
+        var lines = new List<string>();
+        log.AddSink(lines.Add);
+        Assert.Empty(lines);
+
+        log.Release("starting");
+        log.Write("after");
+
+        Assert.Equal(["starting", "no display yet", "line 0"], lines.Take(3));
+        Assert.Equal("after", lines[^1]);
+        Assert.True(lines.Count < 300, $"{lines.Count} lines kept: the hold keeps only the first few hundred");
+        Assert.False(log.IsHeld);
     }
 }

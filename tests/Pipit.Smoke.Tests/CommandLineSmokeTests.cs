@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Pipit.Smoke.Tests;
 
-/// <summary>What the program says about a command line or settings file it cannot use, before any window opens.</summary>
+/// <summary>What the program says about a command line or settings file it cannot use, before any window shows.</summary>
 public sealed class CommandLineSmokeTests
 {
     [Theory]
@@ -29,6 +29,18 @@ public sealed class CommandLineSmokeTests
         Assert.Single(lines);
         Assert.Contains(message, lines[0]);
         Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [Fact]
+    public void A_bad_settings_file_on_a_display_ends_the_run_with_the_same_one_line()
+    {
+        // The window opens unseen beside the reading of the settings, and is never shown.
+        var run = SmokeRunner.RunOn(TestDisplay.Require(), "wait 5\nquit\n", ["--settings", Fixture("broken.json")]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("is not valid JSON", lines[0]);
     }
 
     [Fact]

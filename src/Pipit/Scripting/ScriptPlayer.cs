@@ -32,7 +32,7 @@ public sealed class ScriptPlayer
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly IScriptTarget _target;
     private readonly Action<string> _error;
-    private readonly List<string> _log = new();
+    private readonly LogLines _log;
     private int _logCursor;
     private int _index;
     private int _phase;
@@ -42,12 +42,13 @@ public sealed class ScriptPlayer
     private bool _down;
     private bool? _shot;
 
-    public ScriptPlayer(IReadOnlyList<ScriptStep> steps, IScriptTarget target, Action<string> error)
+    /// <summary>A player whose wait-log looks through the given lines (those since start-up), or through the world's lines from now on.</summary>
+    public ScriptPlayer(IReadOnlyList<ScriptStep> steps, IScriptTarget target, Action<string> error, LogLines? lines = null)
     {
         _steps = steps;
         _target = target;
         _error = error;
-        target.World.Log.AddSink(line => { lock (_log) _log.Add(line); });
+        _log = lines ?? LogLines.From(target.World.Log);
     }
 
     public bool IsFinished { get; private set; }
@@ -147,15 +148,7 @@ public sealed class ScriptPlayer
 
     private void Apply() => _target.SetPointer(World.Camera.WorldToScreenPoint(new Vector3(_pointer, 0)), _down);
 
-    private bool FindLog(string text)
-    {
-        lock (_log)
-        {
-            for (var i = _logCursor; i < _log.Count; i++)
-                if (_log[i].Contains(text, StringComparison.Ordinal)) { _logCursor = i + 1; return true; }
-        }
-        return false;
-    }
+    private bool FindLog(string text) => _log.Find(text, ref _logCursor);
 
     private Status Fail(ScriptStep step, string why)
     {
@@ -163,5 +156,35 @@ public sealed class ScriptPlayer
         _error($"script line {step.Line} ({OneLine.Of(step.ToString())}): {why}");
         _target.Exit(FailureExitCode);
         return Status.Stopped;
+    }
+}
+
+/// <summary>The debug lines a script's wait-log looks through, kept from when they start being recorded.</summary>
+public sealed class LogLines
+{
+    private readonly List<string> _lines = new();
+
+    /// <summary>Records the log's lines from now on.</summary>
+    public static LogLines From(DebugLog log)
+    {
+        var lines = new LogLines();
+        log.AddSink(lines.Add);
+        return lines;
+    }
+
+    public void Add(string line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    /// <summary>Whether a line from the cursor on contains the text; the cursor moves past it.</summary>
+    public bool Find(string text, ref int cursor)
+    {
+        lock (_lines)
+        {
+            for (var i = cursor; i < _lines.Count; i++)
+                if (_lines[i].Contains(text, StringComparison.Ordinal)) { cursor = i + 1; return true; }
+        }
+        return false;
     }
 }
