@@ -3,19 +3,18 @@ namespace Pipit.Engine;
 /// <summary>Plain text lines, handed to every sink (a file, standard error, a test's recorder).</summary>
 public sealed class DebugLog
 {
-    private readonly List<Action<string>> _sinks = new();
+    // Replaced, never changed, when a sink is added: a line (some come every frame) takes no copy.
+    private volatile Action<string>[] _sinks = [];
     private readonly object _gate = new();
 
     public void AddSink(Action<string> sink)
     {
-        lock (_gate) _sinks.Add(sink);
+        lock (_gate) _sinks = [.. _sinks, sink];
     }
 
     public void Write(string line)
     {
-        Action<string>[] sinks;
-        lock (_gate) sinks = _sinks.ToArray();
-        foreach (var s in sinks)
+        foreach (var s in _sinks)
         {
             try { s(line); }
             catch (IOException) { }
