@@ -34,6 +34,8 @@ internal sealed class FontCache : IDisposable
     private readonly IResourceStore _resources;
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    // Each font's file, looked up once: a label growing through the sizes meets a new bucket now and then.
+    private readonly Dictionary<string, string?> _files = new(StringComparer.Ordinal);
 
     public FontCache(IResourceStore resources, DebugLog log)
     {
@@ -58,7 +60,7 @@ internal sealed class FontCache : IDisposable
     {
         var bucket = BucketFor(pixelSize);
         if (_fonts.TryGetValue((path, bucket, wide), out var font)) return font;
-        var file = _resources.LoadFont(path).File;
+        if (!_files.TryGetValue(path, out var file)) _files[path] = file = _resources.LoadFont(path).File;
         if (file is null)
         {
             if (_missing.Add(path)) _log.Write($"missing font {path}");

@@ -224,7 +224,7 @@ internal sealed class SceneDrawer : IDisposable
         var rect = ScreenRect(centre, size, pivot, hover);
         var scaleY = MathF.Abs(label.Transform.LossyScale.Y) * label.VisualScale * hover;
         var pixelSize = label.FontSize * scaleY * _ppu;
-        if (pixelSize < 1) return;
+        if (pixelSize < 1) { _layouts.Reserve(label); return; }
         var wide = FontCache.NeedsWide(label.Text);
         var measuringFont = _fonts.Get(label.Font, pixelSize, wide);
         var layout = _layouts.Get(measuringFont, label, label.Text, label.Font, pixelSize, rect.Width, rect.Height);

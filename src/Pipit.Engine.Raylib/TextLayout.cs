@@ -17,7 +17,7 @@ internal sealed class TextLayout
     private const float MinShrink = 0.5f;
     public const float LineSpacing = 1.12f;
 
-    public readonly List<(byte[] Utf8, float Width)> Lines = new();
+    public readonly List<(byte[] Utf8, float Width)> Lines = new(4);
     public float PixelSize;
     public float LineHeight;
 
@@ -35,16 +35,24 @@ internal sealed class TextLayout
 
     private static bool SameRatio(float a, float b) => MathF.Abs(a - b) <= 0.005f * MathF.Max(1f, MathF.Abs(b));
 
+    // Kept from one build to the next, so that laying out again (a new text, the next size) reuses them.
+    private byte[] _source = new byte[64];
+    private byte[] _line = new byte[64];
+    private readonly List<byte[]> _buffers = [new byte[32]];
+
     /// <summary>Lays out text for a box of maxWidth by maxHeight pixels (0 means unbounded).</summary>
     public void Build(Font font, string text, string fontPath, float requested, float maxWidth, float maxHeight)
     {
         _text = text; _fontPath = fontPath; _requested = requested; _maxWidth = maxWidth; _maxHeight = maxHeight;
+        var length = Encoding.UTF8.GetByteCount(text);
+        if (_source.Length < length + 1) _source = new byte[Math.Max(length + 1, 2 * _source.Length)];
+        if (_line.Length < length + 2) _line = new byte[Math.Max(length + 2, 2 * _line.Length)];
+        Encoding.UTF8.GetBytes(text, _source);
         var size = requested;
-        var words = new List<string>();
         for (var attempt = 0; ; attempt++)
         {
             Lines.Clear();
-            var fits = Wrap(font, text, size, maxWidth, words);
+            var fits = Wrap(font, _source.AsSpan(0, length), size, maxWidth);
             var height = Lines.Count * size * LineSpacing;
             var tallEnough = maxHeight <= 0 || height <= maxHeight * 1.05f || Lines.Count == 1;
             if ((fits && tallEnough) || size <= requested * MinShrink) break;
@@ -54,41 +62,67 @@ internal sealed class TextLayout
         LineHeight = size * LineSpacing;
     }
 
-    /// <summary>Greedy wrap; false when some line is still wider than the box.</summary>
-    private bool Wrap(Font font, string text, float size, float maxWidth, List<string> words)
+    /// <summary>Greedy wrap of each paragraph at spaces; false when some line is still wider than the box.</summary>
+    private bool Wrap(Font font, ReadOnlySpan<byte> text, float size, float maxWidth)
     {
-        var fits = true;
-        foreach (var paragraph in text.Split('\n'))
+        for (var start = 0; ; )
         {
-            if (maxWidth <= 0) { AddLine(font, paragraph, size); continue; }
-            words.Clear();
-            words.AddRange(paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-            if (words.Count == 0) { AddLine(font, "", size); continue; }
-            var line = new StringBuilder();
-            foreach (var word in words)
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(font, candidate, size) > maxWidth)
-                {
-                    AddLine(font, line.ToString(), size);
-                    line.Clear().Append(word);
-                }
-                else line.Clear().Append(candidate);
-            }
-            AddLine(font, line.ToString(), size);
+            var newline = text[start..].IndexOf((byte)'\n');
+            var end = newline < 0 ? text.Length : start + newline;
+            if (maxWidth <= 0) AddLine(font, text[start..end], size);
+            else WrapParagraph(font, text[start..end], size, maxWidth);
+            if (newline < 0) break;
+            start = end + 1;
         }
+        var fits = true;
         if (maxWidth > 0) foreach (var l in Lines) if (l.Width > maxWidth + 0.5f) fits = false;
         return fits;
     }
 
-    private void AddLine(Font font, string line, float size)
+    // Words are joined by one space however many stood between them; the line grows in _line.
+    private void WrapParagraph(Font font, ReadOnlySpan<byte> paragraph, float size, float maxWidth)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-        Encoding.UTF8.GetBytes(line, bytes);
-        Lines.Add((bytes, Measure(font, line, size)));
+        var lineLength = 0;
+        var anyWord = false;
+        for (var i = 0; i < paragraph.Length; )
+        {
+            if (paragraph[i] == (byte)' ') { i++; continue; }
+            var space = paragraph[i..].IndexOf((byte)' ');
+            var word = paragraph[i..(space < 0 ? paragraph.Length : i + space)];
+            i += word.Length;
+            if (!anyWord) { word.CopyTo(_line); lineLength = word.Length; anyWord = true; continue; }
+            _line[lineLength] = (byte)' ';
+            word.CopyTo(_line.AsSpan(lineLength + 1));
+            var candidate = lineLength + 1 + word.Length;
+            if (Measure(font, _line, candidate, size) > maxWidth)
+            {
+                AddLine(font, _line.AsSpan(0, lineLength), size);
+                word.CopyTo(_line);
+                lineLength = word.Length;
+            }
+            else lineLength = candidate;
+        }
+        AddLine(font, _line.AsSpan(0, lineLength), size);
     }
 
-    private static float Measure(Font font, string text, float size) => text.Length == 0 ? 0 : MeasureTextEx(font, text, size, 0).X;
+    private void AddLine(Font font, ReadOnlySpan<byte> line, float size)
+    {
+        var index = Lines.Count;
+        if (index == _buffers.Count) _buffers.Add(new byte[Math.Max(32, line.Length + 1)]);
+        else if (_buffers[index].Length < line.Length + 1) _buffers[index] = new byte[Math.Max(2 * _buffers[index].Length, line.Length + 1)];
+        var buffer = _buffers[index];
+        line.CopyTo(buffer);
+        buffer[line.Length] = 0;
+        Lines.Add((buffer, Measure(font, buffer, line.Length, size)));
+    }
+
+    /// <summary>The width of the first length bytes of utf8 (the byte after them is overwritten with the end mark).</summary>
+    private static unsafe float Measure(Font font, byte[] utf8, int length, float size)
+    {
+        if (length == 0) return 0;
+        utf8[length] = 0;
+        fixed (byte* p = utf8) return MeasureTextEx(font, (sbyte*)p, size, 0).X;
+    }
 
     /// <summary>Draws the lines centred vertically on centreY, aligned in [left, right], at scale times the laid-out size.</summary>
     public unsafe void Draw(Font font, float left, float right, float centreY, TextAlign align, Raylib_cs.Color color, float scale = 1f)
@@ -113,40 +147,21 @@ internal sealed class TextLayout
 }
 
 /// <summary>
-/// One layout per text label, kept with the label and rebuilt only when it changes. Layouts are
-/// shared between labels by text, font, size step and box proportions, so that a label that grows
-/// from nothing (a bubble swelling in) or shows one of a few texts again (its number for the next
-/// question) finds one already made instead of making another: steady frames allocate nothing.
+/// One layout per text label (or input field), kept with it and laid out again in place only when
+/// its text, font or box changes, or it grows or shrinks well beyond the size it was laid out at:
+/// neither a new text nor a label swelling from nothing (a bubble) allocates once it has its layout.
 /// </summary>
 internal sealed class TextLayouts
 {
-    private const int MaxShared = 1024;
+    private readonly ConditionalWeakTable<object, TextLayout> _layouts = new();
 
-    private sealed class Slot
-    {
-        public TextLayout? Layout;
-    }
-
-    private readonly record struct Key(string Text, string FontPath, int SizeStep, int WidthRatio, int HeightRatio);
-
-    private readonly ConditionalWeakTable<object, Slot> _slots = new();
-    private readonly Dictionary<Key, TextLayout> _shared = new();
+    /// <summary>Gives an owner its layout before it is first drawn (a label still too small to show), so its first drawing allocates nothing.</summary>
+    public void Reserve(object owner) => _layouts.GetValue(owner, static _ => new TextLayout());
 
     public TextLayout Get(Font font, object owner, string text, string fontPath, float pixelSize, float maxWidth, float maxHeight)
     {
-        var slot = _slots.GetValue(owner, static _ => new Slot());
-        if (slot.Layout is { } own && own.Matches(text, fontPath, pixelSize, maxWidth, maxHeight)) return own;
-        // Size steps of a half octave sit well inside the scale a layout is drawn at without a rebuild.
-        var key = new Key(text, fontPath, (int)MathF.Round(MathF.Log2(pixelSize) * 2),
-            (int)MathF.Round(maxWidth / pixelSize * 100), (int)MathF.Round(maxHeight / pixelSize * 100));
-        if (!_shared.TryGetValue(key, out var layout) || !layout.Matches(text, fontPath, pixelSize, maxWidth, maxHeight))
-        {
-            if (_shared.Count >= MaxShared) _shared.Clear();
-            layout = new TextLayout();
-            layout.Build(font, text, fontPath, pixelSize, maxWidth, maxHeight);
-            _shared[key] = layout;
-        }
-        slot.Layout = layout;
+        var layout = _layouts.GetValue(owner, static _ => new TextLayout());
+        if (!layout.Matches(text, fontPath, pixelSize, maxWidth, maxHeight)) layout.Build(font, text, fontPath, pixelSize, maxWidth, maxHeight);
         return layout;
     }
 }

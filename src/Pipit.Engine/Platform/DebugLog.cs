@@ -4,13 +4,14 @@ namespace Pipit.Engine;
 public sealed class DebugLog
 {
     private const int MostHeld = 256;
-    private readonly List<Action<string>> _sinks = new();
+    // Replaced, never changed, when a sink is added: a line (some come every frame) takes no copy.
+    private volatile Action<string>[] _sinks = [];
     private readonly object _gate = new();
-    private List<string>? _held;
+    private volatile List<string>? _held;
 
     public void AddSink(Action<string> sink)
     {
-        lock (_gate) _sinks.Add(sink);
+        lock (_gate) _sinks = [.. _sinks, sink];
     }
 
     /// <summary>Keeps the lines written from now on (the first few hundred) until Release: the sinks are still being opened.</summary>
@@ -19,10 +20,7 @@ public sealed class DebugLog
         lock (_gate) _held ??= new List<string>();
     }
 
-    public bool IsHeld
-    {
-        get { lock (_gate) return _held is not null; }
-    }
+    public bool IsHeld => _held is not null;
 
     /// <summary>Hands the sinks a first line, then the lines held since Hold, and writes straight through again.</summary>
     public void Release(string first)
@@ -40,17 +38,18 @@ public sealed class DebugLog
 
     public void Write(string line)
     {
-        Action<string>[] sinks;
-        lock (_gate)
+        if (_held is not null)
         {
-            if (_held is not null)
+            lock (_gate)
             {
-                if (_held.Count < MostHeld) _held.Add(line);
-                return;
+                if (_held is { } held)
+                {
+                    if (held.Count < MostHeld) held.Add(line);
+                    return;
+                }
             }
-            sinks = _sinks.ToArray();
         }
-        foreach (var s in sinks)
+        foreach (var s in _sinks)
         {
             try { s(line); }
             catch (IOException) { }

@@ -258,6 +258,24 @@ public sealed class StickerBookTests
         book.Host.Release();
     }
 
+    [Fact]
+    public void Carrying_a_sticker_across_the_page_allocates_nothing_per_frame()
+    {
+        using var book = new StickerBook();
+        book.Open();
+        book.Host.Step(1);
+        book.Host.Press(new Vector2(-1.2f, -2.8f));
+        book.Host.DragTo(new Vector2(-0.5f, -1f), 0.2f);
+        // Every carried frame writes a debug line: the test's own record of them is grown beforehand.
+        lock (book.Host.LogLines) book.Host.LogLines.Capacity = book.Host.LogLines.Count + 1000;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        book.Host.DragTo(new Vector2(0.8f, 0.2f), 1f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        book.Host.Release();
+        Assert.Equal(0, allocated);
+    }
+
     public static TheoryData<int, string, int[]> DamagedBooks => new()
     {
         // the stored count; the stickers whose keys are there ("4-": its z is missing, "4*": its picture does not exist); what is shown
