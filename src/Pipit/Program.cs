@@ -69,12 +69,10 @@ namespace Pipit
             // The log's file is opened beside the window, once the settings are read: lines until then are held.
             var log = new DebugLog();
             log.Hold();
-            // A script's wait-log sees every line of the run, those of start-up too.
-            var scriptLines = script is null ? null : LogLines.From(log);
             Made? made = null;
             try
             {
-                return RunGame(options, script, scriptLines, dataFolder, folderLock, log, m => made = m);
+                return RunGame(options, script, dataFolder, folderLock, log, m => made = m);
             }
             catch (Exception e)
             {
@@ -93,7 +91,7 @@ namespace Pipit
             }
         }
 
-        private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, LogLines? scriptLines, string dataFolder, DataFolderLock folderLock,
+        private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, string dataFolder, DataFolderLock folderLock,
             DebugLog log, Action<Made> taken)
         {
             // Before any thread of ours: the sound device's set-up changes the environment.
@@ -106,7 +104,7 @@ namespace Pipit
             var settingsRead = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
             var making = new BesideTheWindow<Made>("world maker", () =>
             {
-                try { return MakeWorld(options, dataFolder, folderLock, audio, log, settingsRead); }
+                try { return MakeWorld(options, script is not null, dataFolder, folderLock, audio, log, settingsRead); }
                 finally { settingsRead.TrySetResult(null); }
             });
 
@@ -155,7 +153,7 @@ namespace Pipit
 
             if (script is not null)
             {
-                var player = new ScriptPlayer(script, new WindowScriptTarget(host, world), line => Console.Error.WriteLine($"pipit: {line}"), scriptLines);
+                var player = new ScriptPlayer(script, new WindowScriptTarget(host, world), line => Console.Error.WriteLine($"pipit: {line}"), made.ScriptLines);
                 host.PointerOverride = (new System.Numerics.Vector2(-1, -1), false);
                 host.BeforeFrame += player.Tick;
             }
@@ -170,14 +168,14 @@ namespace Pipit
         }
 
         /// <summary>What is made beside the window: the world, or why the settings allow none.</summary>
-        private sealed record Made(World? World, OpeningStore? Store, LogFile? LogFile, WindowPlacement? Remembered, string? SettingsProblem);
+        private sealed record Made(World? World, OpeningStore? Store, LogFile? LogFile, WindowPlacement? Remembered, LogLines? ScriptLines, string? SettingsProblem);
 
         /// <summary>
         /// Reads the settings, opens the log's file, makes the world and lets the boot scene hand over
         /// to the menu without time passing; then decodes the menu's pictures and rasterises its
         /// letters for the window's size. Runs beside the window's opening and touches no window.
         /// </summary>
-        private static Made MakeWorld(ProgramOptions options, string dataFolder, DataFolderLock folderLock, RaylibAudioDevice audio, DebugLog log,
+        private static Made MakeWorld(ProgramOptions options, bool scripted, string dataFolder, DataFolderLock folderLock, RaylibAudioDevice audio, DebugLog log,
             TaskCompletionSource<string?> settingsRead)
         {
             Dictionary<string, string> settings;
@@ -194,7 +192,7 @@ namespace Pipit
             catch (SettingsException e)
             {
                 settingsRead.SetResult(e.Message);
-                return new Made(null, null, null, null, e.Message);
+                return new Made(null, null, null, null, null, e.Message);
             }
             settingsRead.SetResult(null);
             var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
@@ -210,6 +208,8 @@ namespace Pipit
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 
+            // A script's wait-log sees the lines from the world's making on, its first scenes' too.
+            var scriptLines = scripted ? LogLines.From(log) : null;
             var mainThread = new MainThreadQueue();
             var world = new World(new EngineServices
             {
@@ -234,7 +234,7 @@ namespace Pipit
             var remembered = options.WindowChosen ? null : WindowMemory.Read(store.Settings);
             var (width, height) = remembered is { } r ? (r.Width, r.Height) : (options.WindowWidth, options.WindowHeight);
             FirstFrames.PrepareFor(world.Scenes.ActiveScene, world.Resources, width, height);
-            return new Made(world, store, logFile, remembered, null);
+            return new Made(world, store, logFile, remembered, scriptLines, null);
         }
     }
 
