@@ -35,6 +35,9 @@ internal sealed class FontCache : IDisposable
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
+    /// <summary>Font atlases held now (one per file, size bucket and glyph set).</summary>
+    public int Count => _fonts.Count;
+
     public FontCache(IResourceStore resources, DebugLog log)
     {
         _resources = resources;

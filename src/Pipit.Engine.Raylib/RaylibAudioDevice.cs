@@ -81,6 +81,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Silent until opened, and for good when there is no sound device.</summary>
     public bool IsSilent { get; private set; } = true;
 
+    /// <summary>Decoded sounds held, one per file played.</summary>
+    public int SoundCount { get { lock (_gate) return _sounds.Count; } }
+
+    /// <summary>Audio sources with a voice here.</summary>
+    public int VoiceCount { get { lock (_gate) return _voices.Count; } }
+
     /// <summary>Streams currently playing (music keeps the host awake but not drawing).</summary>
     public int StreamingCount { get; private set; }
 

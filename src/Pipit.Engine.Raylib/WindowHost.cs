@@ -140,6 +140,11 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
+        if (_stats is not null)
+        {
+            _stats.Samples = _log.Write;
+            _stats.Holdings = () => $"textures={_textures.Count} fonts={_fonts.Count} sounds={_audio.SoundCount} voices={_audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
+        }
         _world.Camera.Viewport = _viewport;
         if (X11ButtonRecorder.Install()) _log.Write("pointer: every press and release is read from the X event queue");
 
