@@ -45,7 +45,7 @@ if command -v pulseaudio >/dev/null && command -v pactl >/dev/null; then
   fi
 fi
 
-dotnet "$work/standin/StandInServer.dll" --port 0 >"$work/standin.out" 2>&1 &
+dotnet "$work/standin/Pipit.StandInServer.dll" --port 0 >"$work/standin.out" 2>&1 &
 standin=$!
 pids+=($standin)
 for _ in $(seq 300); do grep -q "listening on" "$work/standin.out" && break; sleep 0.1; done

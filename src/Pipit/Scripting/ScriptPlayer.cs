@@ -32,8 +32,10 @@ public sealed class ScriptPlayer
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly IScriptTarget _target;
     private readonly Action<string> _error;
+    /// <summary>Debug lines not yet passed over by a wait-log, at most this many (the newest): a long run logs without end.</summary>
+    public const int MaxHeldLogLines = 10_000;
+
     private readonly List<string> _log = new();
-    private int _logCursor;
     private int _index;
     private int _phase;
     private double _stepStart;
@@ -47,7 +49,19 @@ public sealed class ScriptPlayer
         _steps = steps;
         _target = target;
         _error = error;
-        target.World.Log.AddSink(line => { lock (_log) _log.Add(line); });
+        target.World.Log.AddSink(Hold);
+    }
+
+    /// <summary>Debug lines held for a coming wait-log.</summary>
+    public int HeldLogLines { get { lock (_log) return _log.Count; } }
+
+    private void Hold(string line)
+    {
+        lock (_log)
+        {
+            if (_log.Count >= MaxHeldLogLines) _log.RemoveRange(0, _log.Count - MaxHeldLogLines + 1);
+            _log.Add(line);
+        }
     }
 
     public bool IsFinished { get; private set; }
@@ -151,8 +165,9 @@ public sealed class ScriptPlayer
     {
         lock (_log)
         {
-            for (var i = _logCursor; i < _log.Count; i++)
-                if (_log[i].Contains(text, StringComparison.Ordinal)) { _logCursor = i + 1; return true; }
+            // A line once passed over is never looked at again.
+            for (var i = 0; i < _log.Count; i++)
+                if (_log[i].Contains(text, StringComparison.Ordinal)) { _log.RemoveRange(0, i + 1); return true; }
         }
         return false;
     }
