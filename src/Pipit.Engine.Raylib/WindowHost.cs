@@ -143,7 +143,7 @@ public sealed class WindowHost : IDisposable
         if (_stats is not null)
         {
             _stats.Samples = _log.Write;
-            _stats.Holdings = () => $"textures={_textures.Count} fonts={_fonts.Count} sounds={_audio.SoundCount} voices={_audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
+            _stats.Holdings = () => $"textures={_textures.Count} fonts={_fonts.Count} sounds={_audio.SoundCount} sound_mb={_audio.SoundBytes / 1048576.0:0.0} voices={_audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
         }
         _world.Camera.Viewport = _viewport;
         if (X11ButtonRecorder.Install()) _log.Write("pointer: every press and release is read from the X event queue");
