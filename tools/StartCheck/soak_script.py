@@ -67,8 +67,13 @@ def level_card(level):
     return round(-7.75 + 3.1 * (level % 6), 2), round(2.2 - 3.2 * (level // 6), 2)
 
 
+# An ad that is up, with or without the gate a tap on it brought: the gate's Close (on a bare ad it
+# brings the gate), the ad's close, and once more for the ad under a gate just closed.
+CLEAR = [GATE_CLOSE, AD_CLOSE, "wait 0.3", GATE_CLOSE, AD_CLOSE, "wait 0.3"]
+
+
 def question(level):
-    return [AD_CLOSE, GATE_CLOSE] + QUESTIONS[level]
+    return CLEAR + QUESTIONS[level]
 
 
 def sticker():
@@ -79,7 +84,7 @@ def sticker():
 def reset():
     # Whatever is up but the menu: an ad, the gate, a game, the sticker book or the level screen, back to the menu.
     # (The menu's own gear stands where an ad's close does.)
-    return [AD_CLOSE, "wait 0.5", GATE_CLOSE, "wait 0.5", BACK, "wait 1.5", BACK, "wait 1.5", BACK, "wait 1.5"]
+    return [*CLEAR, BACK, "wait 1.5", BACK, "wait 1.5", BACK, "wait 1.5"]
 
 
 def parent_area():
@@ -116,7 +121,7 @@ def one_pass(n):
     out += ["# mixed", PLAY, "wait 1.5"]
     mixed = [line for level in range(12) if level != 0 for line in QUESTIONS[level]]
     for _ in range(3):
-        out += [AD_CLOSE, GATE_CLOSE, *mixed]
+        out += [*CLEAR, *mixed]
     out += sticker()
     out += reset()
     out += ["# parent area", *parent_area()]
