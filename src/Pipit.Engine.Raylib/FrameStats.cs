@@ -105,7 +105,10 @@ public sealed class FrameStats
         var (rss, _) = Memory.ResidentMegabytes();
         var last = GC.GetGCMemoryInfo();
         var held = Holdings?.Invoke();
-        return string.Create(ci, $"memory t_s={(DateTime.Now - _processStart).TotalSeconds:0} scene={scene} rss_mb={rss:0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} after_gc_mb={last.HeapSizeBytes / 1048576.0:0.0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{(held is null ? "" : " " + held)}");
+        var native = Memory.NativeHeap() is { } h
+            ? string.Create(ci, $" native_used_mb={h.Used / 1048576.0:0.0} native_free_mb={h.Free / 1048576.0:0.0} native_mmap_mb={h.Mapped / 1048576.0:0.0}")
+            : "";
+        return string.Create(ci, $"memory t_s={(DateTime.Now - _processStart).TotalSeconds:0} scene={scene} rss_mb={rss:0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} after_gc_mb={last.HeapSizeBytes / 1048576.0:0.0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{native}{(held is null ? "" : " " + held)}");
     }
 
     /// <summary>Notes a frame shown on screen (also the very first, drawn before the world runs); complete when no picture was missing.</summary>
@@ -172,6 +175,33 @@ internal static class Memory
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         using var self = Process.GetCurrentProcess();
         return (self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0);
+    }
+
+    // glibc's heap figures (every arena): in use (small blocks and mapped large ones), free but kept, mapped.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, UsmBlks, FsmBlks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 GetMallInfo2();
+
+    private static bool _noMallInfo = !OperatingSystem.IsLinux();
+
+    public static (double Used, double Free, double Mapped)? NativeHeap()
+    {
+        if (_noMallInfo) return null;
+        try
+        {
+            var m = GetMallInfo2();
+            return ((double)m.Uordblks + m.Hblkhd, m.Fordblks, m.Hblkhd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noMallInfo = true; // another C library (musl) or an old glibc
+            return null;
+        }
     }
 
     private static long Kilobytes(string line)

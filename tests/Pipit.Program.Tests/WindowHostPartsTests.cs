@@ -60,6 +60,7 @@ public sealed class WindowHostPartsTests
         Assert.Equal("GameScene", fields["scene"]);
         Assert.True(double.Parse(fields["rss_mb"], System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.True(double.Parse(fields["managed_mb"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        if (OperatingSystem.IsLinux()) Assert.True(double.Parse(fields["native_used_mb"], System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.Equal("7", fields["textures"]);
         Assert.Equal("3", fields["sounds"]);
     }
