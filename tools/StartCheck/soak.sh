@@ -109,7 +109,7 @@ echo "RSS (MB) by wall time:"
 awk -F'\t' 'NR == 2 { print; next_at = 300 } NR > 2 && $1 >= next_at { print; next_at += 300 } { last = $0 } END { print last }' \
   "$work/samples.tsv"
 echo "the game's own lines, about every 5 minutes:"
-grep '^memory t_s' "$work/data/pipit.log" | awk '{ split($3, t, "="); if (NR == 1 || t[2] >= next_at) { print; next_at = t[2] + 300 } last = $0 } END { print last }'
+grep '^memory t_s' "$work/data/pipit.log" | awk '{ split($2, t, "="); if (NR == 1 || t[2] >= next_at) { print; next_at = t[2] + 300 } last = $0 } END { print last }'
 grep '^stats start' "$work/game.out" || true
 log="$work/data/pipit.log"
 if [ -f "$log" ]; then
