@@ -182,6 +182,8 @@ public sealed class WindowHost : IDisposable
             {
                 _picturesAskedFor = _world.Scenes.ActiveScene;
                 _drawer.RequestPictures();
+                // The left scene's textures and sounds were freed as this one started.
+                HeapTrim.Run();
             }
             var uploaded = _textures.UploadDecoded();
             var drawerChanged = _drawer.Advance(delta);

@@ -138,3 +138,33 @@ public sealed class SoundShelfTests
         Assert.True(shelf.Holds("praise"));
     }
 }
+
+/// <summary>The C heap gives back what was freed between blocks still in use.</summary>
+public sealed class HeapTrimTests
+{
+    [Fact]
+    public void Freed_small_blocks_between_live_ones_go_back_to_the_system()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // 48 MB in blocks too small to be mapped on their own, every 64th kept so the heap cannot shrink from its top.
+        const int Block = 16 * 1024, Count = 3072;
+        var blocks = new IntPtr[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            blocks[i] = System.Runtime.InteropServices.Marshal.AllocHGlobal(Block);
+            for (var at = 0; at < Block; at += 4096) System.Runtime.InteropServices.Marshal.WriteByte(blocks[i], at, 1);
+        }
+        for (var i = 0; i < Count; i++)
+            if (i % 64 != 63) System.Runtime.InteropServices.Marshal.FreeHGlobal(blocks[i]);
+
+        var before = ResidentMegabytes();
+        HeapTrim.Run();
+        var after = ResidentMegabytes();
+        for (var i = 63; i < Count; i += 64) System.Runtime.InteropServices.Marshal.FreeHGlobal(blocks[i]);
+
+        Assert.True(before - after > 24, $"resident {before:0.0} MB before the trim, {after:0.0} MB after");
+    }
+
+    private static double ResidentMegabytes()
+        => File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmRSS:")).Select(l => double.Parse(l[6..].Trim().Split(' ')[0]) / 1024).First();
+}
