@@ -37,6 +37,9 @@ internal sealed class FontCache : IDisposable
     // Each font's file, looked up once: a label growing through the sizes meets a new bucket now and then.
     private readonly Dictionary<string, string?> _files = new(StringComparer.Ordinal);
 
+    /// <summary>Font atlases held now (one per file, size bucket and glyph set).</summary>
+    public int Count => _fonts.Count;
+
     public FontCache(IResourceStore resources, DebugLog log)
     {
         _resources = resources;

@@ -31,6 +31,7 @@ public sealed class FrameStats
     private double _frameStartCpu;
     private long _frameStartAlloc;
     private int _gc0, _gc1, _gc2;
+    private long _lastSampleTicks = Stopwatch.GetTimestamp();
 
     public FrameStats(string bootSceneName = "Boot")
     {
@@ -40,6 +41,14 @@ public sealed class FrameStats
     }
 
     public string BootSceneName { get; }
+
+    /// <summary>Where a memory line goes every <see cref="SampleEvery"/> of wall time, for watching a long run (the host: its debug log).</summary>
+    public Action<string>? Samples { get; set; }
+
+    public TimeSpan SampleEvery { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>What the host holds (textures, fonts, sounds), appended to each memory line.</summary>
+    public Func<string>? Holdings { get; set; }
     public double? FirstFrameMs { get; private set; }
     public double? FirstSceneMs { get; private set; }
     public string? FirstSceneName { get; private set; }
@@ -78,6 +87,28 @@ public sealed class FrameStats
         f.Gc1 += GC.CollectionCount(1) - _gc1;
         f.Gc2 += GC.CollectionCount(2) - _gc2;
         if (drawn) Presented(scene, complete);
+        if (Samples is not null && Stopwatch.GetElapsedTime(_lastSampleTicks) >= SampleEvery)
+        {
+            _lastSampleTicks = Stopwatch.GetTimestamp();
+            Samples(MemoryLine(scene));
+        }
+    }
+
+    /// <summary>
+    /// One parseable line: seconds since start, the scene, resident memory, managed memory now and
+    /// as the last collection left it (no collection is forced: that would show in the frame figures),
+    /// the collections so far, and the host's holdings.
+    /// </summary>
+    public string MemoryLine(string scene)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var (rss, _) = Memory.ResidentMegabytes();
+        var last = GC.GetGCMemoryInfo();
+        var held = Holdings?.Invoke();
+        var native = Memory.NativeHeap() is { } h
+            ? string.Create(ci, $" native_used_mb={h.Used / 1048576.0:0.0} native_free_mb={h.Free / 1048576.0:0.0} native_mmap_mb={h.Mapped / 1048576.0:0.0}")
+            : "";
+        return string.Create(ci, $"memory t_s={(DateTime.Now - _processStart).TotalSeconds:0} scene={scene} rss_mb={rss:0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} after_gc_mb={last.HeapSizeBytes / 1048576.0:0.0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{native}{(held is null ? "" : " " + held)}");
     }
 
     /// <summary>Notes a frame shown on screen (also the very first, drawn before the world runs); complete when no picture was missing.</summary>
@@ -144,6 +175,33 @@ internal static class Memory
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         using var self = Process.GetCurrentProcess();
         return (self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0);
+    }
+
+    // glibc's heap figures (every arena): in use (small blocks and mapped large ones), free but kept, mapped.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, UsmBlks, FsmBlks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 GetMallInfo2();
+
+    private static bool _noMallInfo = !OperatingSystem.IsLinux();
+
+    public static (double Used, double Free, double Mapped)? NativeHeap()
+    {
+        if (_noMallInfo) return null;
+        try
+        {
+            var m = GetMallInfo2();
+            return ((double)m.Uordblks + m.Hblkhd, m.Fordblks, m.Hblkhd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noMallInfo = true; // another C library (musl) or an old glibc
+            return null;
+        }
     }
 
     private static long Kilobytes(string line)

@@ -21,6 +21,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public const int StreamBufferFrames = 8192;
 
+    /// <summary>Decoded sounds kept for playing again, in bytes (the prompts, praise and effects fit; letters and words come and go).</summary>
+    public const long SoundBudgetBytes = 12L * 1024 * 1024;
+
     private static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(15);
 
     private sealed class Voice
@@ -37,6 +40,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _gone = new();
     private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+    private readonly SoundShelf _shelf = new(SoundBudgetBytes);
 
     private readonly object _gate = new();
     private Thread? _feeder;
@@ -113,6 +117,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private volatile bool _silent = true;
     private volatile Thread? _opener;
 
+    /// <summary>Decoded sounds held, at most one per file played.</summary>
+    public int SoundCount { get { lock (_gate) return _sounds.Count; } }
+
+    /// <summary>The bytes of the decoded sounds held.</summary>
+    public long SoundBytes { get { lock (_gate) return _shelf.HeldBytes; } }
+
+    /// <summary>Audio sources with a voice here.</summary>
+    public int VoiceCount { get { lock (_gate) return _voices.Count; } }
+
     /// <summary>Streams currently playing (music keeps the host awake but not drawing).</summary>
     public int StreamingCount { get; private set; }
 
@@ -146,13 +159,39 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 sound = LoadSound(file);
                 if (!IsSoundValid(sound)) { Unreadable(file); return; }
                 _sounds[file] = sound;
+                _shelf.Played(file, (long)sound.FrameCount * sound.Stream.Channels * Math.Max(1u, sound.Stream.SampleSize / 8));
             }
             alias = LoadSoundAlias(sound);
             voice.Aliases[file] = alias;
         }
+        _shelf.Played(file);
         SetSoundVolume(alias, voice.Volume);
         PlaySound(alias);
         voice.Current = alias;
+        foreach (var old in _shelf.Overflow(IsHeard)) LetGo(old);
+    }
+
+    /// <summary>Playing, or held where the window's pause left it.</summary>
+    private bool IsHeard(string file)
+    {
+        foreach (var voice in _voices.Values)
+            if (voice.Aliases.TryGetValue(file, out var alias) && (IsSoundPlaying(alias) || voice.Paused && Same(voice.Current, alias)))
+                return true;
+        return false;
+    }
+
+    private static bool Same(Sound? a, Sound b) => a is { } s && s.Stream.Buffer == b.Stream.Buffer;
+
+    /// <summary>Frees a decoded sound and every voice's alias of it.</summary>
+    private void LetGo(string file)
+    {
+        foreach (var voice in _voices.Values)
+        {
+            if (!voice.Aliases.Remove(file, out var alias)) continue;
+            if (Same(voice.Current, alias)) voice.Current = null;
+            UnloadSoundAlias(alias);
+        }
+        if (_sounds.Remove(file, out var sound)) UnloadSound(sound);
     }
 
     public void Stop(AudioSource source)
@@ -264,6 +303,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         _voices.Clear();
         _sounds.Clear();
+        _shelf.Clear();
         if (_opened && !IsSilent) CloseAudioDevice();
         _silent = true;
     }

@@ -165,6 +165,11 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
+        if (_stats is not null)
+        {
+            _stats.Samples = _log.Write;
+            _stats.Holdings = () => $"textures={_textures.Count} fonts={_fonts.Count} sounds={_audio.SoundCount} sound_mb={_audio.SoundBytes / 1048576.0:0.0} voices={_audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
+        }
         _world.Camera.Viewport = _viewport;
         if (X11ButtonRecorder.Install()) _log.Write("pointer: every press and release is read from the X event queue");
 
@@ -200,6 +205,8 @@ public sealed class WindowHost : IDisposable
             // A new scene asks for all its pictures before its first frame, so that what is ready is uploaded for it.
             if (_world.Scenes.ActiveScene != _picturesAskedFor)
             {
+                // The left scene's textures and sounds were freed as this one started (the first scene left none: its frame is not held up).
+                if (_picturesAskedFor is not null) HeapTrim.Run();
                 _picturesAskedFor = _world.Scenes.ActiveScene;
                 _drawer.RequestPictures();
             }

@@ -136,6 +136,26 @@ public sealed class ScriptPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Debug_lines_are_held_only_until_a_wait_log_passes_them_and_never_more_than_the_newest_ten_thousand()
+    {
+        var player = new ScriptPlayer(ScriptParser.Parse("wait-log the bell rang\nwait-log flood 9999 5\nwait 10"), _target, _errors.Add);
+        void Run(double seconds)
+        {
+            var end = _host.Time + seconds;
+            while (_host.Time < end && !player.IsFinished) { player.Tick(); _host.Frame(); }
+        }
+        _host.World.Log.Write("before the bell");
+        Run(2.5);
+        Assert.Equal(0, player.HeldLogLines);
+
+        for (var i = 0; i < ScriptPlayer.MaxHeldLogLines + 100; i++) _host.World.Log.Write($"flood {i}");
+        Assert.Equal(ScriptPlayer.MaxHeldLogLines, player.HeldLogLines);
+        Run(1);
+        Assert.Equal(100, player.HeldLogLines); // flood 10000 to 10099, after the line found
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void A_script_without_quit_hands_the_pointer_back()
     {
         var player = Play("wait 0.2");

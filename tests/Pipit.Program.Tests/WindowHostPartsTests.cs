@@ -46,6 +46,25 @@ public sealed class WindowHostPartsTests
         Assert.True(ms("rss_peak_mb") >= ms("rss_mb") && ms("rss_mb") > 0);
     }
 
+    [Fact]
+    public void Behind_stats_a_memory_line_goes_to_the_log_every_sample_interval_with_what_the_host_holds()
+    {
+        var lines = new List<string>();
+        var stats = new FrameStats { Samples = lines.Add, SampleEvery = TimeSpan.Zero, Holdings = () => "textures=7 sounds=3" };
+        stats.BeginFrame();
+        stats.EndFrame("GameScene", drawn: true);
+
+        var line = Assert.Single(lines);
+        Assert.StartsWith("memory ", line);
+        var fields = line.Split(' ').Where(p => p.Contains('=')).ToDictionary(p => p[..p.IndexOf('=')], p => p[(p.IndexOf('=') + 1)..]);
+        Assert.Equal("GameScene", fields["scene"]);
+        Assert.True(double.Parse(fields["rss_mb"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.True(double.Parse(fields["managed_mb"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        if (OperatingSystem.IsLinux()) Assert.True(double.Parse(fields["native_used_mb"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.Equal("7", fields["textures"]);
+        Assert.Equal("3", fields["sounds"]);
+    }
+
     private static Dictionary<string, string> Fields(string line)
     {
         Assert.StartsWith("stats ", line);
@@ -76,4 +95,76 @@ public sealed class RecordedButtonStateTests
         }
         Assert.Equal(expected, seen);
     }
+}
+
+/// <summary>The decoded sounds the window's audio keeps: bounded however many clips a long play hears.</summary>
+public sealed class SoundShelfTests
+{
+    [Fact]
+    public void Past_the_budget_the_sounds_played_longest_ago_go_but_never_one_playing_nor_the_one_just_played()
+    {
+        var shelf = new SoundShelf(budgetBytes: 300);
+        shelf.Played("pop", 100);
+        shelf.Played("yes", 100);
+        shelf.Played("a", 100);
+        Assert.Empty(shelf.Overflow(_ => false));
+
+        shelf.Played("pop");
+        shelf.Played("b", 100);
+        Assert.Equal(["yes"], shelf.Overflow(_ => false));
+
+        shelf.Played("c", 100);
+        Assert.Equal(["pop"], shelf.Overflow(file => file == "a"));
+
+        // A clip larger than the whole budget is kept while it is the one just played.
+        shelf.Played("song", 1000);
+        Assert.Equal(["b", "c"], shelf.Overflow(file => file == "a"));
+        Assert.True(shelf.Holds("song") && shelf.Holds("a"));
+        Assert.Equal(1100, shelf.HeldBytes);
+    }
+
+    [Fact]
+    public void Every_letter_and_word_heard_in_a_long_play_leaves_the_shelf_within_its_budget()
+    {
+        var shelf = new SoundShelf(budgetBytes: 1000);
+        for (var i = 0; i < 10_000; i++)
+        {
+            shelf.Played("praise", 100);
+            shelf.Played($"word {i % 500}", 100);
+            shelf.Overflow(_ => false);
+        }
+        Assert.True(shelf.HeldBytes <= 1000);
+        Assert.Equal(10, shelf.Count);
+        Assert.True(shelf.Holds("praise"));
+    }
+}
+
+/// <summary>The C heap gives back what was freed between blocks still in use.</summary>
+public sealed class HeapTrimTests
+{
+    [Fact]
+    public void Freed_small_blocks_between_live_ones_go_back_to_the_system()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // 48 MB in blocks too small to be mapped on their own, every 64th kept so the heap cannot shrink from its top.
+        const int Block = 16 * 1024, Count = 3072;
+        var blocks = new IntPtr[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            blocks[i] = System.Runtime.InteropServices.Marshal.AllocHGlobal(Block);
+            for (var at = 0; at < Block; at += 4096) System.Runtime.InteropServices.Marshal.WriteByte(blocks[i], at, 1);
+        }
+        for (var i = 0; i < Count; i++)
+            if (i % 64 != 63) System.Runtime.InteropServices.Marshal.FreeHGlobal(blocks[i]);
+
+        var before = ResidentMegabytes();
+        HeapTrim.Run();
+        var after = ResidentMegabytes();
+        for (var i = 63; i < Count; i += 64) System.Runtime.InteropServices.Marshal.FreeHGlobal(blocks[i]);
+
+        Assert.True(before - after > 24, $"resident {before:0.0} MB before the trim, {after:0.0} MB after");
+    }
+
+    private static double ResidentMegabytes()
+        => File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmRSS:")).Select(l => double.Parse(l[6..].Trim().Split(' ')[0]) / 1024).First();
 }

@@ -32,8 +32,10 @@ public sealed class ScriptPlayer
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly IScriptTarget _target;
     private readonly Action<string> _error;
+    /// <summary>Debug lines not yet passed over by a wait-log, at most this many (the newest): a long run logs without end.</summary>
+    public const int MaxHeldLogLines = LogLines.MostHeld;
+
     private readonly LogLines _log;
-    private int _logCursor;
     private int _index;
     private int _phase;
     private double _stepStart;
@@ -50,6 +52,9 @@ public sealed class ScriptPlayer
         _error = error;
         _log = lines ?? LogLines.From(target.World.Log);
     }
+
+    /// <summary>Debug lines held for a coming wait-log.</summary>
+    public int HeldLogLines => _log.Count;
 
     public bool IsFinished { get; private set; }
     public bool Failed { get; private set; }
@@ -148,7 +153,7 @@ public sealed class ScriptPlayer
 
     private void Apply() => _target.SetPointer(World.Camera.WorldToScreenPoint(new Vector3(_pointer, 0)), _down);
 
-    private bool FindLog(string text) => _log.Find(text, ref _logCursor);
+    private bool FindLog(string text) => _log.Find(text);
 
     private Status Fail(ScriptStep step, string why)
     {
@@ -159,9 +164,14 @@ public sealed class ScriptPlayer
     }
 }
 
-/// <summary>The debug lines a script's wait-log looks through, kept from when they start being recorded.</summary>
+/// <summary>
+/// The debug lines a script's wait-log looks through, from when they start being recorded: a line
+/// once passed over by a wait-log is let go, and at most the newest <see cref="MostHeld"/> are kept,
+/// as a long run logs without end.
+/// </summary>
 public sealed class LogLines
 {
+    public const int MostHeld = 10_000;
     private readonly List<string> _lines = new();
 
     /// <summary>Records the log's lines from now on.</summary>
@@ -172,18 +182,27 @@ public sealed class LogLines
         return lines;
     }
 
-    public void Add(string line)
+    public int Count
     {
-        lock (_lines) _lines.Add(line);
+        get { lock (_lines) return _lines.Count; }
     }
 
-    /// <summary>Whether a line from the cursor on contains the text; the cursor moves past it.</summary>
-    public bool Find(string text, ref int cursor)
+    public void Add(string line)
     {
         lock (_lines)
         {
-            for (var i = cursor; i < _lines.Count; i++)
-                if (_lines[i].Contains(text, StringComparison.Ordinal)) { cursor = i + 1; return true; }
+            if (_lines.Count >= MostHeld) _lines.RemoveRange(0, _lines.Count - MostHeld + 1);
+            _lines.Add(line);
+        }
+    }
+
+    /// <summary>Whether a held line contains the text; that line and those before it are let go.</summary>
+    public bool Find(string text)
+    {
+        lock (_lines)
+        {
+            for (var i = 0; i < _lines.Count; i++)
+                if (_lines[i].Contains(text, StringComparison.Ordinal)) { _lines.RemoveRange(0, i + 1); return true; }
         }
         return false;
     }

@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Pipit.Engine.Raylib;
+
+/// <summary>
+/// Gives the C heap's free pages back to the system. What a left scene freed in small and middling
+/// blocks (the software renderer's and the decoders' own) lies between blocks still in use, where
+/// the C library never returns it by itself: over hours of scene changes it only adds up.
+/// </summary>
+internal static class HeapTrim
+{
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static bool _unavailable = !OperatingSystem.IsLinux();
+
+    public static void Run()
+    {
+        if (_unavailable) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true; // another C library (musl): nothing to give back this way
+        }
+    }
+}

@@ -1,0 +1,121 @@
+#!/usr/bin/env bash
+# Plays the real program in a real window for MINUTES of wall time at SCALE times game speed and
+# samples its memory: every level many times, the mixed level, the sticker book, the parent area,
+# the progress page and the cross-promotion panel (tools/StartCheck/soak_script.py writes the
+# steps). For the first half the stand-in server serves documents, pictures and ads; then it is
+# stopped, and the rest is played offline. Private Xvfb with software OpenGL; sound into a private
+# PulseAudio null sink when PulseAudio is installed (silent otherwise).
+#
+#   tools/StartCheck/soak.sh [MINUTES] [SCALE]        (defaults 35 and 10)
+#
+# Writes the samples to $work/samples.tsv (wall seconds, VmRSS MB, from /proc every 5 s); the game
+# itself (--stats) writes a memory line to its debug log every 10 s: managed heap and what the
+# window host holds. Prints the curve at the end.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+minutes=${1:-35} scale=${2:-10}
+work=$(mktemp -d "${TMPDIR:-/tmp}/pipit-soak.XXXXXX")
+echo "soak: $minutes min at x$scale in $work"
+
+dotnet build -c Release src/Pipit -o "$work/pipit" >/dev/null
+dotnet build -c Release tools/StandInServer -o "$work/standin" >/dev/null
+
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  if [ -n "${PULSE_SERVER:-}" ]; then pulseaudio --kill 2>/dev/null || true; fi
+}
+trap cleanup EXIT
+
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
+pids+=($!)
+while [ ! -s "$work/display" ]; do sleep 0.1; done
+export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1
+
+if command -v pulseaudio >/dev/null && command -v pactl >/dev/null; then
+  export XDG_RUNTIME_DIR="$work/pulse-run"
+  mkdir -p "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
+  if pulseaudio -D -n --exit-idle-time=-1 --system=false --load=module-native-protocol-unix \
+      --load="module-null-sink sink_name=soak" 2>"$work/pulse.err"; then
+    export PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native"
+    for _ in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+    pactl set-default-sink soak >/dev/null 2>&1 || true
+  else
+    echo "soak: pulseaudio did not start, playing silently"
+  fi
+fi
+
+dotnet "$work/standin/Pipit.StandInServer.dll" --port 0 >"$work/standin.out" 2>&1 &
+standin=$!
+pids+=($standin)
+for _ in $(seq 300); do grep -q "listening on" "$work/standin.out" && break; sleep 0.1; done
+address=$(sed -n 's/.*listening on \(http[^ ]*\) .*/\1/p' "$work/standin.out" | head -1)
+address=${address%.}
+document=$(sed -n 's/.*"url": "\([^"]*\)".*/\1/p' "$work/standin.out" | head -1)
+app=$(sed -n 's/.*"AppID": "\([^"]*\)".*/\1/p' "$work/standin.out" | head -1)
+[ -n "$address" ] || { echo "soak: the stand-in server did not start"; cat "$work/standin.out"; exit 1; }
+cat >"$work/settings.json" <<EOF
+{
+  "crossPromotion": { "url": "$document", "AppID": "$app" },
+  "ads": {
+    "url": "$address/ads/config.json",
+    "probeUrl": "$address/probe",
+    "networkUrl": "$address/adnet/ad",
+    "numberOfActivitiesBetweenAds": 4,
+    "numberOfScenesBetweenAds": 100000
+  }
+}
+EOF
+
+# A pass takes about 4 to 5 minutes of wall time at x10; enough passes for the time,
+# the rest ended by the watchdog below.
+passes=$(( minutes * 60 / 120 + 1 ))
+python3 tools/StartCheck/soak_script.py "$passes" >"$work/soak.pipit"
+mkdir -p "$work/data"
+
+start=$(date +%s)
+dotnet "$work/pipit/Pipit.dll" --data-dir "$work/data" --settings "$work/settings.json" \
+  --script "$work/soak.pipit" --time-scale "$scale" --stats >"$work/game.out" 2>"$work/game.err" &
+game=$!
+pids+=($game)
+
+printf 'wall_s\trss_mb\n' >"$work/samples.tsv"
+half=$(( minutes * 30 )) offline=0
+while kill -0 "$game" 2>/dev/null; do
+  now=$(( $(date +%s) - start ))
+  rss=$(awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$game/status" 2>/dev/null || true)
+  [ -n "$rss" ] && printf '%s\t%s\n' "$now" "$rss" >>"$work/samples.tsv"
+  if [ "$offline" = 0 ] && [ "$now" -ge "$half" ]; then
+    kill "$standin" 2>/dev/null || true
+    offline=1
+    echo "soak: stand-in server stopped at ${now} s; offline from here"
+  fi
+  if [ "$now" -ge $(( minutes * 60 )) ]; then
+    echo "soak: $minutes min are up; closing the game"
+    kill -TERM "$game" 2>/dev/null || true
+    break
+  fi
+  sleep 5
+done
+set +e
+wait "$game"
+code=$?
+set -e
+echo "soak: the game ended with $code after $(( $(date +%s) - start )) s"
+[ -s "$work/game.err" ] && { echo "standard error:"; tail -5 "$work/game.err"; }
+
+# The curve: first sample, then about every 5 minutes, and the last.
+echo "RSS (MB) by wall time:"
+awk -F'\t' 'NR == 2 { print; next_at = 300 } NR > 2 && $1 >= next_at { print; next_at += 300 } { last = $0 } END { print last }' \
+  "$work/samples.tsv"
+echo "the game's own lines, about every 5 minutes:"
+grep '^memory t_s' "$work/data/pipit.log" | awk '{ split($2, t, "="); if (NR == 1 || t[2] >= next_at) { print; next_at = t[2] + 300 } last = $0 } END { print last }'
+grep '^stats start' "$work/game.out" || true
+log="$work/data/pipit.log"
+if [ -f "$log" ]; then
+  echo "played (from the debug log):"
+  for what in "scene GameScene" "scene StickerScene" "opening progress" "Showing" "Ad loaded" "cross-promotion: all"; do
+    printf '  %-22s %s\n' "$what" "$(grep -c "$what" "$log" || true)"
+  done
+fi
+echo "soak: everything is in $work"
