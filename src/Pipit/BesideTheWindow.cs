@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -62,8 +63,14 @@ internal static class WarmUp
         command.ExecuteScalar();
     }
 
+    // Only asks the JIT for code the first frames would otherwise wait for: a method trimmed away is simply not there to ask for.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "a hint to the JIT; nothing is called")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "a hint to the JIT; nothing is called")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "a hint to the JIT; nothing is called")]
     private static void PrepareDrawing()
     {
+        // Compiled ahead to native code, the program has no JIT to warm.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var type in typeof(WindowHost).Assembly.GetTypes())
         {
