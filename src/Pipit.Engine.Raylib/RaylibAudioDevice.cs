@@ -54,13 +54,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         SoundServerLatency.Install();
     }
 
-    /// <summary>Opens the sound device here and now, unless it is already open or opening.</summary>
-    public void Open()
-    {
-        if (_opened) return;
-        OpenNow();
-    }
-
     /// <summary>
     /// Opens the sound device on a thread of its own, as opening takes a while: beside the window's
     /// opening at start. Whatever needs the device meanwhile waits for the open to be done.
@@ -76,7 +69,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private void OpenNow()
     {
-        _opened = true;
         AlsaQuiet.Install();
         InitAudioDevice();
         _silent = !IsAudioDeviceReady();

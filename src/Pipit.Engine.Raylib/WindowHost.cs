@@ -73,10 +73,10 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window, with the sound device opening beside it on a thread of its own, and shows
-    /// a first frame at once unless told not to (the caller has the first screen ready to draw).
+    /// a first frame of its background at once, unless it opens unseen (the caller shows it).
     /// False (with a debug line) when no window can be opened.
     /// </summary>
-    public bool Open(bool showFirstFrame = true)
+    public bool Open()
     {
         if (IsOpen) return true;
         if (DisplayProbe.WhyNoWindow() is { } why)
@@ -101,7 +101,7 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         _windowed = CurrentPlacement(false);
-        if (!_options.StartHidden) Show(showFirstFrame);
+        if (!_options.StartHidden) Show(showFirstFrame: true);
         return true;
     }
 
@@ -119,7 +119,7 @@ public sealed class WindowHost : IDisposable
     private bool _shown;
 
     /// <summary>Shows the background alone, so that the open window is not black while its first screen is still being made.</summary>
-    public void PresentBlank()
+    private void PresentBlank()
     {
         if (!IsOpen) return;
         BeginDrawing();

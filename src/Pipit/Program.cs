@@ -79,7 +79,7 @@ namespace Pipit
                 if (log.IsHeld)
                 {
                     log.AddSink(Console.Error.WriteLine);
-                    log.Release($"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}");
+                    log.Release(StartingLine(dataFolder));
                 }
                 log.Write($"pipit stopped by an error: {e.GetType().Name}: {e.Message}");
                 made?.LogFile?.Write(e.ToString());
@@ -167,6 +167,8 @@ namespace Pipit
             return code;
         }
 
+        private static string StartingLine(string dataFolder) => $"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}";
+
         /// <summary>What is made beside the window: the world, or why the settings allow none.</summary>
         private sealed record Made(World? World, OpeningStore? Store, LogFile? LogFile, WindowPlacement? Remembered, LogLines? ScriptLines, string? SettingsProblem);
 
@@ -200,7 +202,7 @@ namespace Pipit
             var logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
             if (logFile is not null) log.AddSink(logFile.Write);
             log.AddSink(Console.Error.WriteLine);
-            log.Release($"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}");
+            log.Release(StartingLine(dataFolder));
             if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
 
