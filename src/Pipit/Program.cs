@@ -22,10 +22,10 @@ namespace Pipit
             try
             {
                 options = CommandLine.Parse(args);
-                if (options.Help)
+                if (options.Help || options.Version)
                 {
                     Console.WriteLine($"Pipit {DesktopPlatform.ProgramVersion}");
-                    Console.WriteLine(CommandLine.Usage);
+                    if (options.Help) Console.WriteLine(CommandLine.Usage);
                     return 0;
                 }
                 if (options.ScriptFile is { } scriptFile)
@@ -127,6 +127,7 @@ namespace Pipit
                     Environment.Exit(UsageExitCode);
                 }
                 made.World?.Dispose();
+                if (!host.IsOpen) FailedStart.Tell(host.WhyNotOpened, Path.Combine(dataFolder, "pipit.log"), log, script is not null);
                 log.Write("Pipit closing (no window)");
             };
             var opened = host.Open();
@@ -145,6 +146,7 @@ namespace Pipit
             }
             if (!opened)
             {
+                FailedStart.Tell(host.WhyNotOpened, Path.Combine(dataFolder, "pipit.log"), log, script is not null);
                 world.Dispose();
                 return WindowHost.NoWindowExitCode;
             }
@@ -185,7 +187,7 @@ namespace Pipit
             {
                 var files = new List<(string, bool)>
                 {
-                    (Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), false),
+                    (Path.Combine(ProgramFiles.Folder, SettingsFiles.FileName), false),
                     (Path.Combine(dataFolder, SettingsFiles.FileName), false),
                 };
                 if (options.SettingsFile is { } extra) files.Add((extra, true));
@@ -206,7 +208,7 @@ namespace Pipit
             if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
 
-            var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
+            var assets = FileResourceStore.Locate(ProgramFiles.Folder);
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 

@@ -31,7 +31,7 @@ public sealed class CommandLineSmokeTests
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_bad_settings_file_on_a_display_ends_the_run_with_the_same_one_line()
     {
         // The window opens unseen beside the reading of the settings, and is never shown.
@@ -50,8 +50,19 @@ public sealed class CommandLineSmokeTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.StartsWith($"Pipit {SmokeRunner.ProjectVersion}\n", run.Stdout.ReplaceLineEndings("\n"));
-        foreach (var option in new[] { "--data-dir", "--settings", "--time-scale", "--fullscreen", "--window", "--script", "--stats", "--help" })
+        Assert.Contains("Usage: Pipit [options]", run.Stdout);
+        foreach (var option in new[] { "--data-dir", "--settings", "--time-scale", "--fullscreen", "--window", "--script", "--stats", "--version", "--help" })
             Assert.Contains(option, run.Stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_alone_and_exits_0()
+    {
+        var run = SmokeRunner.RunWithoutDisplay("--version");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal($"Pipit {SmokeRunner.ProjectVersion}\n", run.Stdout.ReplaceLineEndings("\n"));
+        Assert.Equal("", run.Stderr);
     }
 
     [Fact]

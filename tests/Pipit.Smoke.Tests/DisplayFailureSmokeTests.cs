@@ -23,6 +23,40 @@ public sealed class DisplayFailureSmokeTests
     }
 
     [SkippableFact]
+    public void A_start_from_the_menu_that_fails_shows_the_reason_in_a_dialog()
+    {
+        // Standard error is a pipe here, as from a menu; the dialog program stands in and says what it was asked.
+        var fake = Directory.CreateTempSubdirectory("pipit-dialog-").FullName;
+        var asked = Path.Combine(fake, "asked");
+        File.WriteAllText(Path.Combine(fake, "zenity"), $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{asked}'\n");
+        File.SetUnixFileMode(Path.Combine(fake, "zenity"), (UnixFileMode)0b111_101_101);
+        using var xvfb = TestDisplay.StartPrivate(["-extension", "GLX"], out var display);
+        try
+        {
+            var run = SmokeRunner.RunUnscriptedOn(display, [], new Dictionary<string, string>
+            {
+                ["PATH"] = fake + ":" + Environment.GetEnvironmentVariable("PATH"),
+                ["XDG_CURRENT_DESKTOP"] = "",
+            });
+
+            Assert.True(run.ExitCode == 4, run.ToString());
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(asked) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            Assert.True(File.Exists(asked), "no dialog was shown\n" + run.Log);
+            var dialog = File.ReadAllText(asked);
+            Assert.Contains("--error", dialog);
+            Assert.Contains("has no OpenGL", dialog);
+            Assert.Contains(Path.Combine(run.DataFolder, "pipit.log"), dialog);
+            Assert.Contains("the reason is shown in a dialog (zenity)", run.Log);
+        }
+        finally
+        {
+            Stop(xvfb);
+            Directory.Delete(fake, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void A_window_library_that_cannot_make_a_context_gets_a_line_and_exit_4()
     {
         // An OpenGL older than the renderer needs: the window library fails after the display was reached.
