@@ -24,7 +24,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Decoded sounds kept for playing again, in bytes (the prompts, praise and effects fit; letters and words come and go).</summary>
     public const long SoundBudgetBytes = 12L * 1024 * 1024;
 
-    private static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(15);
+    /// <summary>How long the feeder sleeps between its rounds over the streams.</summary>
+    public static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(15);
 
     private sealed class Voice
     {

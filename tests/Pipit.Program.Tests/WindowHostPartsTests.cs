@@ -139,6 +139,20 @@ public sealed class SoundShelfTests
     }
 }
 
+/// <summary>How the tune is fed, apart from how fast the machine is (tools/StartCheck/tune-gaps.sh listens for gaps).</summary>
+public sealed class StreamFeedingTests
+{
+    [Fact]
+    public void A_half_of_a_streams_buffer_outlasts_several_rounds_of_the_feeder_and_a_late_frame()
+    {
+        // The feeder may wait for the lock while the main thread plays a clip, or be held up by a busy
+        // machine, for some rounds before the half that is playing runs out and the tune stops.
+        var half = TimeSpan.FromSeconds(RaylibAudioDevice.StreamBufferFrames / 44100.0);
+        Assert.True(half >= 4 * RaylibAudioDevice.FeedInterval, $"a half lasts {half.TotalMilliseconds} ms, the feeder comes every {RaylibAudioDevice.FeedInterval.TotalMilliseconds} ms");
+        Assert.True(half >= TimeSpan.FromSeconds(3.0 / 30), $"a half lasts {half.TotalMilliseconds} ms, under three frames at 30 per second");
+    }
+}
+
 /// <summary>The C heap gives back what was freed between blocks still in use.</summary>
 public sealed class HeapTrimTests
 {
