@@ -133,7 +133,7 @@ check_minos() { # APP
   sed 's/^/release:   /' "$stage/minos.txt"
 }
 
-size() { du -k "$1" | awk '{ printf "%.1f MB", $1 / 1024 }'; }
+size() { stat -c %s "$1" | awk '{ printf "%.1f MB", $1 / 1000000 }'; }
 
 reproducible_tar() { # ARCHIVE FOLDER-IN-STAGE
   tar -C "$stage" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$SOURCE_DATE_EPOCH" \
