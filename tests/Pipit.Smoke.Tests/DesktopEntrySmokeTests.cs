@@ -100,7 +100,5 @@ public sealed class DesktopEntrySmokeTests
         throw new InvalidOperationException("no tools/release above " + AppContext.BaseDirectory);
     }
 
-    private static bool OnPath(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, name)));
+    private static bool OnPath(string name) => TestDisplay.FindOnPath(name) is not null;
 }
