@@ -63,8 +63,9 @@ public static class UrlPolicy
         if (HasFormatCharacter(url!) || HasFormatCharacter(Uri.UnescapeDataString(uri.AbsoluteUri)))
             return "it holds invisible or direction-changing characters";
         var host = uri.Host;
-        if (!host.All(char.IsAscii) || !uri.IdnHost.Equals(host, StringComparison.OrdinalIgnoreCase)
-            || uri.IdnHost.Split('.').Any(label => label.StartsWith("xn--", StringComparison.OrdinalIgnoreCase)))
+        var literal = uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6;
+        if (!literal && (!host.All(char.IsAscii) || !uri.IdnHost.Equals(host, StringComparison.OrdinalIgnoreCase)
+            || uri.IdnHost.Split('.').Any(label => label.StartsWith("xn--", StringComparison.OrdinalIgnoreCase))))
             return "its host is not written in plain ASCII letters";
         if (!uri.IsDefaultPort) return $"port {uri.Port} is not the {uri.Scheme} port";
         if (LocalHostFault(uri) is { } local) return local;
