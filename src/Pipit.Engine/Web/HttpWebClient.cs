@@ -71,7 +71,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             // A picture is checked whole here, off the main thread, before anything may decode it.
             if (error is null && kind == WebRequestKind.Image && PngCheck.Fault(body) is { } refused)
             {
-                error = "picture refused: " + refused;
+                error = refused;
                 body = [];
             }
             if (error != null) _log?.Write($"download of {url} failed: {error}");

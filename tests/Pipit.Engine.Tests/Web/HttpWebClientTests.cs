@@ -160,7 +160,7 @@ public sealed class HttpWebClientTests : IClassFixture<LocalServer>, IDisposable
         { "/truncated", WebRequestKind.Bytes, "cut short" },
         { "/big/3000000?sized=1", WebRequestKind.Bytes, "larger than the limit" },
         { "/big/3000000", WebRequestKind.Bytes, "larger than the limit" },
-        { "/bomb.png", WebRequestKind.Image, "picture refused: the picture's image data inflates to more than its 1x1 header allows" },
+        { "/bomb.png", WebRequestKind.Image, "the picture's image data inflates to more than its 1x1 header allows" },
         { "/gzip-damaged", WebRequestKind.Text, "the answer's compressed body is damaged" },
         { "/slow", WebRequestKind.Text, "no answer within 0.5 s" },
         { "/slow-body", WebRequestKind.Text, "no answer within 0.5 s" },
