@@ -50,14 +50,7 @@ Console.WriteLine($"Stand-in server listening on {server.Address} (document vers
 Console.WriteLine("To play against it, save these settings as a file and start the game with --settings FILE");
 Console.WriteLine("(or put them in settings.json in the game's data folder):");
 Console.WriteLine();
-Console.WriteLine($$"""
-    {
-      "crossPromotion": {
-        "url": "{{server.DocumentUrl}}",
-        "AppID": "{{StandInDocument.AppId}}"
-      }
-    }
-    """);
+Console.WriteLine(StandInDocument.SettingsFor(server.DocumentUrl));
 Console.WriteLine();
 Console.WriteLine("Press Ctrl+C to stop.");
 Console.Out.Flush();
