@@ -129,7 +129,7 @@ public sealed class RemoteInputFuzzTests(ITestOutputHelper output)
                 answers["http://promo.example/doc.json"] = fuzz.Bytes(fuzz.CrossPromoDocument());
                 for (var m = 1; m <= CrossPromoDocument.ImageCount; m++) answers[$"http://promo.example/{m}.png"] = fuzz.Picture();
                 var cache = Path.Combine(folder, CanvasCrossPromo.JsonFile);
-                if (i % 2 == 0) File.WriteAllText(cache, fuzz.CrossPromoDocument());
+                if (i % 2 == 0) File.WriteAllBytes(cache, fuzz.Bytes(fuzz.CrossPromoDocument()));
                 else File.Delete(cache);
                 Case("cross-promotion panel", i, () =>
                 {
@@ -204,7 +204,7 @@ public sealed class RemoteInputFuzzTests(ITestOutputHelper output)
             var config = fuzz.Bytes(fuzz.AdConfiguration());
             var probe = fuzz.Bytes(fuzz.Text());
             var folder = Directory.CreateTempSubdirectory("pipit-fuzz-ads-").FullName;
-            if (i % 2 == 0) File.WriteAllText(Path.Combine(folder, AdConfiguration.CacheFile), fuzz.AdConfiguration());
+            if (i % 2 == 0) File.WriteAllBytes(Path.Combine(folder, AdConfiguration.CacheFile), fuzz.Bytes(fuzz.AdConfiguration()));
             var store = new MemoryKeyValueStore();
             if (i % 3 == 0) store.SetString(AdConfiguration.VersionKey, "1");
             Case("ad configuration and probe", i, () =>
