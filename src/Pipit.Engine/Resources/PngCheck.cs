@@ -52,7 +52,8 @@ public static class PngCheck
             return string.Create(CultureInfo.InvariantCulture, $"a picture of {width}x{height} at {depth} bits needs more memory than a {Sprite.MaxSide}x{Sprite.MaxSide} one");
         long inflated;
         try { inflated = InflatedUpTo(png, idat, expected + 1); }
-        catch (InvalidDataException) { return "the picture's image data is damaged"; }
+        // zlib's own errors (a preset dictionary, say) come as IOExceptions, the others as InvalidDataException.
+        catch (Exception e) when (e is InvalidDataException or IOException) { return "the picture's image data is damaged"; }
         if (inflated > expected)
             return string.Create(CultureInfo.InvariantCulture, $"the picture's image data inflates to more than its {width}x{height} header allows");
         if (inflated < expected) return "the picture's image data is cut short";

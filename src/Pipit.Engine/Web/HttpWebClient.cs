@@ -69,7 +69,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             var (status, body, error) = await Fetch(uri, request, timeLimit, limit).ConfigureAwait(false);
             // A picture is checked whole here, off the main thread, before anything may decode it.
-            if (error is null && kind == WebRequestKind.Image && PngCheck.Fault(body) is { } refused)
+            if (error is null && kind == WebRequestKind.Image && CheckPicture(body) is { } refused)
             {
                 error = refused;
                 body = [];
@@ -162,6 +162,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             // Whatever went wrong, the request must still end, with a line to say why.
             return (status, [], $"the download failed: {e.Message}");
+        }
+    }
+
+    private static string? CheckPicture(byte[] body)
+    {
+        try { return PngCheck.Fault(body); }
+        catch (Exception e)
+        {
+            // Whatever the check meets, the request must still end.
+            return "the picture could not be checked: " + e.Message;
         }
     }
 

@@ -26,6 +26,14 @@ public sealed class PngCheckTests
         return copy;
     }
 
+    /// <summary>The picture with the second byte of its zlib stream (the first IDAT's) replaced.</summary>
+    private static byte[] WithZlibFlags(byte[] png, byte flags)
+    {
+        var copy = png.ToArray();
+        copy[33 + 8 + 1] = flags;
+        return copy;
+    }
+
     public static TheoryData<string, byte[], string?> Cases()
     {
         var good = MadePng.Build(3, 2, 6, 8, MadePng.Rows(3, 2));
@@ -40,6 +48,7 @@ public sealed class PngCheckTests
             { "64x64 whose data is one row short", MadePng.Build(64, 64, 6, 8, MadePng.Rows(64, 63)), "image data is cut short" },
             { "image data that is not zlib", MadePng.Build(3, 2, 6, 8, MadePng.Rows(3, 2))[..33].Concat(new byte[] { 0, 0, 0, 4, (byte)'I', (byte)'D', (byte)'A', (byte)'T', 1, 2, 3, 4, 0, 0, 0, 0 }).Concat(good[^12..]).ToArray(), "image data is damaged" },
             { "a file cut inside a chunk", good[..(good.Length - 20)], "file is cut short" },
+            { "zlib data that asks for a preset dictionary", WithZlibFlags(good, 0x20), "image data is damaged" },
             { "no IDAT at all", good[..33].Concat(good[^12..]).ToArray(), "holds no image data" },
             { "16-bit RGBA of 4096x4096", WithHeaderByte(claims4096, 8, 16), "needs more memory than a 4096x4096 one" },
             { "8-bit RGBA of 4096x4096 with 3x2 data", claims4096, "image data is cut short" },
