@@ -17,7 +17,7 @@ namespace Pipit.Game.Tests.Fuzz;
 /// may leave a reader, and no link that fails the rule for remote links may reach the opener.
 /// A modest number of cases runs with the tests; the large run is
 /// <c>PIPIT_FUZZ_CASES=3000 dotnet test tests/Pipit.Game.Tests --filter RemoteInputFuzzTests</c>
-/// (about 14,000 cases in all), and <c>PIPIT_FUZZ_SEED</c> picks another seed.
+/// (about 16,500 cases in all), and <c>PIPIT_FUZZ_SEED</c> picks another seed.
 /// </summary>
 public sealed class RemoteInputFuzzTests(ITestOutputHelper output)
 {
