@@ -90,6 +90,22 @@ public sealed class SettingsRulesTests
         }
     }
 
+    [Fact]
+    public void Every_key_the_game_reads_has_a_rule()
+    {
+        var settings = new GameSettings(SettingsFiles.Load([(Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), true)]));
+        using (var host = new Engine.Testing.TestHost(w => Game.PipitGame.Register(w, settings)))
+            foreach (var scene in new[] { SceneNames.Boot, SceneNames.MainScene, SceneNames.LevelScene, SceneNames.GameScene, SceneNames.StickerScene })
+            {
+                host.LoadScene(scene);
+                host.Step(0.5);
+            }
+
+        var known = SettingsRules.Described(Now).Select(r => r.Key).ToHashSet();
+        Assert.Superset(new HashSet<string> { "ads.url", "parent.validYear", "parent.lockExit", "crossPromotion.AppID" }, settings.Asked.ToHashSet());
+        Assert.DoesNotContain(settings.Asked, k => !known.Contains(k));
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
