@@ -29,7 +29,7 @@ public static class SettingsRules
 
     private static List<Rule> RulesFor(DateTime now) =>
     [
-        Text("version", "text", _ => true),
+        Text("version", "any text", _ => true),
         Text("ads.url", WebAddress, IsWebAddressOrEmpty),
         Text("ads.probeUrl", WebAddress, IsWebAddressOrEmpty),
         Whole("ads.numberOfActivitiesBetweenAds", 1, MaxBetweenAds),
