@@ -4,7 +4,7 @@
 # (refused by the picture decoders), against a start with only good pictures. Needs Xvfb and a
 # build (dotnet build). Prints the peak RSS of each run; the runs' folders stay in $WORK.
 set -euo pipefail
-cd "$(dirname "$0")/.."
+cd "$(dirname "$0")/../.."
 WORK=${WORK:-$(mktemp -d /tmp/pipit-bomb-rss.XXXXXX)}
 GAME=src/Pipit/bin/Debug/net10.0/Pipit.dll
 SERVER=tools/StandInServer/bin/Debug/net10.0/Pipit.StandInServer.dll
