@@ -17,8 +17,8 @@ public static class SettingsRules
 {
     public const int MaxTextLength = 2048;
     public const int FirstYear = 1900;
-    /// <summary>The youngest grown-up the gate lets through is this old in the current year.</summary>
-    public const int GrownUpAge = 18;
+    /// <summary>The youngest grown-up the gate may let through is this old in the current year.</summary>
+    public const int GrownUpAge = Parent.ParentSettings.YoungestAge;
     public const int MaxBetweenAds = 1000;
     public const int DrawTotal = 99;
 
@@ -95,7 +95,7 @@ public static class SettingsRules
     /// <summary>The gate's bounds must leave some year to pass: oldestYear at most validYear (each its default when unset).</summary>
     private static string? YearsFault(IReadOnlyDictionary<string, SettingValue> values, DateTime now)
     {
-        var oldest = values.TryGetValue("parent.oldestYear", out var o) ? int.Parse(o.Text, CultureInfo.InvariantCulture) : now.Year - 100;
+        var oldest = values.TryGetValue("parent.oldestYear", out var o) ? int.Parse(o.Text, CultureInfo.InvariantCulture) : now.Year - Parent.ParentSettings.OldestAge;
         var valid = values.TryGetValue("parent.validYear", out var v) ? int.Parse(v.Text, CultureInfo.InvariantCulture) : now.Year - GrownUpAge;
         if (oldest <= valid) return null;
         return o is not null
