@@ -45,7 +45,7 @@ public sealed class CommandLineSmokeTests
         Assert.Contains("is not valid JSON", lines[0]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_unknown_settings_key_is_named_on_standard_error_and_in_the_debug_log_and_the_game_starts()
     {
         var run = SmokeRunner.RunOn(TestDisplay.Require(), "wait-log scene MainScene\nquit\n", ["--settings", Fixture("typo.json")]);
