@@ -428,6 +428,28 @@ def sticker(name):
             f'<g filter="url(#{f})">{emoji(name, 30, 26, 196)}</g>')
 
 
+# ---------------------------------------------------------------- children's pictures
+
+# One animal per child profile, each on a round badge of its own colour; the order is the game's.
+CHILD_ANIMALS = [("tiger", "tiger-face", "#ffa94d"), ("bear", "bear", "#c08457"),
+                 ("monkey", "monkey-face", "#ffd43b"), ("mouse", "mouse-face", "#a5d8ff"),
+                 ("elephant", "elephant", "#b197fc"), ("giraffe", "giraffe", "#ffe066"),
+                 ("parrot", "parrot", "#8ce99a"), ("hamster", "hamster", "#ffc9c9"),
+                 ("wolf", "wolf", "#74c0fc"), ("raccoon", "raccoon", "#dee2e6"),
+                 ("flamingo", "flamingo", "#faa2c1"), ("hippo", "hippopotamus", "#96f2d7")]
+
+
+def child_badge(icon_name, colour):
+    g, gid = rad([(0, lighter(colour, 0.6)), (0.6, colour), (1, darker(colour, 0.1))],
+                 cx=0.35, cy=0.3, r=0.8)
+    return (shadow(128, 236, 96, 12, 0.14) +
+            f'<defs>{g}</defs><circle cx="128" cy="124" r="114" fill="url(#{gid})" '
+            f'stroke="#ffffff" stroke-width="10"/>'
+            '<ellipse cx="88" cy="56" rx="34" ry="16" fill="#fff" opacity="0.35" '
+            'transform="rotate(-28 88 56)"/>' +
+            emoji(icon_name, 44, 40, 168))
+
+
 # ---------------------------------------------------------------- apples and sizes
 
 def plate():
@@ -838,6 +860,8 @@ def all_pictures():
     add("pictures/fx/sparkle", sparkle(), 64, 64)
     for k, name in enumerate(STICKERS):
         add(f"pictures/stickers/{k:02d}", sticker(name))
+    for name, ic, colour in CHILD_ANIMALS:
+        add(f"pictures/children/{name}", child_badge(ic, colour))
     for pose in ("idle", "yes", "no"):
         add(f"pictures/mascot/{pose}", mascot(pose), 512, 512)
     for n in range(13):
