@@ -576,11 +576,15 @@ def ui_icon(name):
         return round_button("#40c057", '<circle cx="64" cy="63" r="32" fill="none" stroke="#fff" stroke-width="7"/>'
                             '<ellipse cx="64" cy="63" rx="14" ry="32" fill="none" stroke="#fff" stroke-width="6"/>'
                             '<path d="M33 63H95M38 47H90M38 79H90" stroke="#fff" stroke-width="5"/>')
+    if name == "plus":
+        return round_button("#40c057", '<path d="M64 36V90M37 63H91" stroke="#fff" '
+                            'stroke-width="15" stroke-linecap="round"/>')
     raise KeyError(name)
 
 
 UI_ICONS = ["play", "back", "home", "settings", "music", "music-off", "close", "star", "next",
-            "star-empty", "mail", "heart", "shield", "games", "apps", "info", "lock", "erase", "globe"]
+            "star-empty", "mail", "heart", "shield", "games", "apps", "info", "lock", "erase", "globe",
+            "plus"]
 
 
 def button_face():

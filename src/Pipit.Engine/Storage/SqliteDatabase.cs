@@ -56,6 +56,8 @@ public sealed class SqliteDatabase : IDisposable
             Run(connection, null, "PRAGMA journal_mode = WAL");
             // FULL syncs the log at every commit: a write reported done survives a kill and a power cut.
             Run(connection, null, "PRAGMA synchronous = FULL");
+            // What is deleted (a child removed by a parent) is overwritten, not left in free space.
+            Run(connection, null, "PRAGMA secure_delete = ON");
             Run(connection, null, "PRAGMA busy_timeout = 2000");
             Run(connection, null, $"CREATE TABLE IF NOT EXISTS {VersionsTable} (name TEXT PRIMARY KEY NOT NULL, version INTEGER NOT NULL)");
             return new SqliteDatabase(connection, log);
