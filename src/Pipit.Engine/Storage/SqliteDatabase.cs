@@ -153,6 +153,32 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Copies the write-ahead log into the file and empties it, so that rows and values deleted
+    /// (with the rest of the file's) are gone from both files, not only from the newest pages.
+    /// False, with a debug line, when a reader or writer keeps it from finishing now.
+    /// </summary>
+    public bool Checkpoint()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return false;
+            try
+            {
+                using var command = Command(_connection, null, "PRAGMA wal_checkpoint(TRUNCATE)", []);
+                using var reader = command.ExecuteReader();
+                if (reader.Read() && reader.GetInt64(0) == 0) return true;
+                _log?.Write("could not empty the database's log now: another reader or writer is busy");
+                return false;
+            }
+            catch (SqliteException e)
+            {
+                _log?.Write($"could not empty the database's log: {e.Message}");
+                return false;
+            }
+        }
+    }
+
     private void WriteQueued()
     {
         var batch = new List<(Action<ISqlSession> Work, Action<bool>? Done)>();

@@ -75,6 +75,7 @@ public sealed class Family : Component
 
     public void SetName(int id, string name)
     {
+        // A child removed meanwhile keeps no name.
         if (_profiles.FirstOrDefault(c => c.Id == id) is not { } child || child.Name == ChildProfiles.Clean(name)) return;
         ChildProfiles.SetName(World.Settings, id, name);
         Refresh();

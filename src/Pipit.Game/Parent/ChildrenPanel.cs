@@ -18,6 +18,9 @@ public sealed class ChildrenPanel : Component
         public required Image Picture;
         public required InputField Name;
         public required SceneObject Remove;
+
+        /// <summary>Whose name the field holds (0: none), so that typed text is never given to another child.</summary>
+        public int ChildId;
     }
 
     public sealed class PickerTile
@@ -59,6 +62,7 @@ public sealed class ChildrenPanel : Component
         {
             var card = cards[i];
             card.Root.SetActive(i < children.Count);
+            card.ChildId = i < children.Count ? children[i].Id : 0;
             if (i >= children.Count) continue;
             card.Picture.Sprite = World.Resources.LoadSprite(ChildProfiles.PicturePath(children[i].Picture));
             card.Name.Text = children[i].Name;
@@ -73,8 +77,8 @@ public sealed class ChildrenPanel : Component
     public void SaveNames()
     {
         if (Family.Live is not { } family) return;
-        var children = family.Profiles.ToList();
-        for (var i = 0; i < cards.Length && i < children.Count; i++) family.SetName(children[i].Id, cards[i].Name.Text);
+        foreach (var card in cards)
+            if (card.ChildId != 0) family.SetName(card.ChildId, card.Name.Text);
     }
 
     public void AddChild()

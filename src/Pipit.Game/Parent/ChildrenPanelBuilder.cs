@@ -12,8 +12,8 @@ namespace Pipit.Game.Parent;
 /// </summary>
 public static class ChildrenPanelBuilder
 {
-    public const float CardWidth = 410, CardHeight = 360, CardStep = 430;
-    private const float PictureSize = 190, RemoveSize = 150, PickerTileSize = 210;
+    public const float CardWidth = 410, CardHeight = 380, CardStep = 430;
+    private const float PictureSize = 190, RemoveSize = 160, PickerTileSize = 210;
 
     public static SceneObject Build(SceneObject canvas, SettingController controller)
     {
@@ -22,9 +22,9 @@ public static class ChildrenPanelBuilder
         card.Child("Heading", 0, 425, 700, 110).AddText("Children", 88, Theme.Grape, Theme.TitleFont);
         var page = panel.AddComponent<ChildrenPanel>(p => p.settings = controller);
 
-        SceneWidgets.PillButton(card, "Close children", -620, 425, 440, 150, Theme.Sea, "Back", "pictures/ui/back", page.Close, fontSize: 56);
-        var add = card.Child("Add child holder", 620, 425);
-        SceneWidgets.PillButton(add, "Add a child", 0, 0, 480, 150, Theme.Leaf, "Add a child", "pictures/ui/plus", page.AddChild, fontSize: 50);
+        SceneWidgets.PillButton(card, "Close children", -620, 420, 440, ParentAreaBuilder.PillHeight, Theme.Sea, "Back", "pictures/ui/back", page.Close, fontSize: 56);
+        var add = card.Child("Add child holder", 620, 420);
+        SceneWidgets.PillButton(add, "Add a child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Leaf, "Add a child", "pictures/ui/plus", page.AddChild, fontSize: 50);
         page.addButton = add;
 
         page.cards = new ChildrenPanel.Card[ChildProfiles.Most];
@@ -32,7 +32,7 @@ public static class ChildrenPanelBuilder
         {
             var x = (i % 4 - 1.5f) * CardStep;
             // Above the strip an ad banner may hold along the bottom edge.
-            var y = 145 - i / 4 * (CardHeight + 20);
+            var y = 140 - i / 4 * (CardHeight + 15);
             page.cards[i] = BuildCard(card, world, i, x, y, page);
         }
         page.picker = BuildPicker(canvas, world, page);
@@ -45,18 +45,19 @@ public static class ChildrenPanelBuilder
         var color = Theme.Cheerful[index % Theme.Cheerful.Length];
         var root = parent.Child("Child card " + (index + 1), x, y, CardWidth, CardHeight);
         root.AddImage(null, Color.White).CornerRadius = 48;
-        root.Child("Band", 0, CardHeight / 2 - 20, CardWidth - 60, 16).AddImage(null, color).CornerRadius = 8;
+        root.Child("Band", 0, CardHeight / 2 - 14, CardWidth - 80, 12).AddImage(null, color).CornerRadius = 6;
 
-        var picture = root.Child("Child picture " + (index + 1), -85, 55, PictureSize, PictureSize);
+        var picture = root.Child("Child picture " + (index + 1), -88, 76, PictureSize, PictureSize);
         var image = picture.AddImage(world.Resources.LoadSprite(ChildProfiles.PicturePath(ChildProfiles.Pictures[0])));
         picture.AddButton(() => page.ChangePicture(index)).AnimateOnHover = true;
 
-        var remove = SceneWidgets.IconButton(root, "Remove child " + (index + 1), 120, 65, RemoveSize, "pictures/ui/close", () => page.AskRemove(index));
+        var remove = SceneWidgets.IconButton(root, "Remove child " + (index + 1), 120, 80, RemoveSize, "pictures/ui/close", () => page.AskRemove(index));
 
-        var frame = root.Child("Name frame", 0, -100, CardWidth - 30, 130);
-        frame.AddImage(null, color).CornerRadius = 36;
-        frame.Child("Name face", 0, 0, CardWidth - 46, 114).AddImage(null, Theme.Cream).CornerRadius = 30;
-        var field = frame.Child("Child name " + (index + 1), 0, 0, CardWidth - 56, 110).AddComponent<InputField>(f =>
+        var frame = root.Child("Name frame", 0, -100, CardWidth - 30, 170);
+        frame.AddImage(null, color).CornerRadius = 42;
+        frame.Child("Name face", 0, 0, CardWidth - 46, 154).AddImage(null, Theme.Cream).CornerRadius = 36;
+        // The whole frame takes the finger; the text is set at the size of the gate's year.
+        var field = frame.Child("Child name " + (index + 1), 0, 0, CardWidth - 56, 160).AddComponent<InputField>(f =>
         {
             f.Placeholder = "Name";
             f.MaxLength = ChildProfiles.NameLength;

@@ -64,9 +64,15 @@ public sealed class QuestionHistory : Component
         Log($"question history of child {child} cleared");
     }
 
-    /// <summary>A removed child's questions go from the file.</summary>
+    /// <summary>A removed child's questions go from the file, and with them what the file's log still held of the child.</summary>
     public void Forget(int child)
     {
-        Store.Clear(child, ok => { if (!ok) World.MainThread.Post(() => Log($"could not remove the question history of child {child}: it goes at the next start")); });
+        var database = World.Database;
+        Store.Clear(child, ok =>
+        {
+            if (!ok) World.MainThread.Post(() => Log($"could not remove the question history of child {child}: it goes at the next start"));
+            // On the writer's thread, after the delete: no frame waits for the copy.
+            else database?.Checkpoint();
+        });
     }
 }

@@ -12,7 +12,7 @@ public static class BootScene
         scene.CreateObject("MainAppManager").AddComponent<MainAppManager>();
         Feedback.FeedbackSetup.BuildLastingObjects(scene);
         AdSetup.BuildLastingObjects(scene, settings);
-        var family = scene.CreateObject("Family").AddComponent<Children.Family>();
+        scene.CreateObject("Family").AddComponent<Children.Family>();
         scene.CreateObject("QuestionHistory").AddComponent<Progress.QuestionHistory>();
         Parent.ExitGuard.Build(scene, settings);
 
@@ -21,6 +21,7 @@ public static class BootScene
         SceneWidgets.Background(canvas, "pictures/backgrounds/menu");
 
         // A family of two or more starts by asking who is playing; one child goes straight to the menu, as always.
-        scene.World.Scenes.LoadScene(family.AsksWhoIsPlaying ? SceneNames.WhoIsPlaying : SceneNames.MainScene);
+        var family = Children.ChildProfiles.Read(scene.World.Settings);
+        scene.World.Scenes.LoadScene(family.Count > 1 ? SceneNames.WhoIsPlaying : SceneNames.MainScene);
     }
 }
