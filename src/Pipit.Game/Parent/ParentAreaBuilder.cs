@@ -127,7 +127,7 @@ public static class ParentAreaBuilder
     [
         ("The game", "Pipit and all it draws, says and plays were made by the Pipit project."),
         ("The voice", "Festival speech synthesis, voice cmu_us_slt_arctic_hts, © Carnegie Mellon University (BSD-like licence)."),
-        ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence); the mascot, shapes and buttons by the Pipit project."),
+        ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence), the children's animals among them; the mascot, shapes, buttons and badges by the Pipit project."),
         ("The font", "Andika, © SIL International, and Fredoka, © The Fredoka Project Authors (SIL Open Font License 1.1)."),
         ("The music", "“Twinkle, Twinkle, Little Star” (traditional), played with the FluidR3 GM soundfont, © Frank Wen and contributors (MIT licence)."),
     ];
