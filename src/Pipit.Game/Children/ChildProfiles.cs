@@ -10,7 +10,8 @@ public sealed record ChildProfile(int Id, string Picture, string Name);
 /// <summary>
 /// The family's children in the stored settings. The first child's sticker book keeps the keys
 /// the book has always had, so a file with one child reads as it did before there were children;
-/// each later child's book lives under "child{id}/" in front of the same keys. The list itself is
+/// each later child's book lives under "child{id}/" in front of the same keys, and when the first
+/// child is removed the next one's book moves to the book's own keys. The list itself is
 /// "children" (ids in the order added, absent for a family that never added one), with
 /// "child{id}Picture" and "child{id}Name" per child and "childrenNextId", so that a removed
 /// child's number is never given again. Every change lands in one transaction.
@@ -31,12 +32,12 @@ public static class ChildProfiles
     public static string PictureKey(int id) => "child" + Number(id) + "Picture";
     public static string NameKey(int id) => "child" + Number(id) + "Name";
 
-    /// <summary>Where a child's own data lives: the store's own keys for the first child, "child{id}/" before them for the others.</summary>
-    public static string DataPrefix(int id) => id == FirstId ? "" : "child" + Number(id) + "/";
+    /// <summary>Where a later child's own data lives: "child{id}/" before the book's keys.</summary>
+    public static string DataPrefix(int id) => "child" + Number(id) + "/";
 
-    /// <summary>A child's part of the stored settings, for their sticker book.</summary>
+    /// <summary>A child's part of the stored settings, for their sticker book: the store's own keys for the first child of the family.</summary>
     public static IKeyValueStore BookOf(IKeyValueStore settings, int id)
-        => id == FirstId ? settings : new PrefixedKeyValueStore(settings, DataPrefix(id));
+        => FirstOf(settings) == id ? settings : new PrefixedKeyValueStore(settings, DataPrefix(id));
 
     private static string Number(int id) => id.ToString(CultureInfo.InvariantCulture);
 
@@ -54,6 +55,9 @@ public static class ChildProfiles
         }
         return children;
     }
+
+    /// <summary>The child whose book has the book's own keys.</summary>
+    public static int FirstOf(IKeyValueReader settings) => Ids(settings)[0];
 
     private static List<int> Ids(IKeyValueReader settings)
     {
@@ -108,7 +112,8 @@ public static class ChildProfiles
 
     /// <summary>
     /// Removes a child and every key of their sticker book, in one transaction; the last child
-    /// cannot be removed. The question history's rows are the caller's to remove.
+    /// cannot be removed. When it is the first child, the next one's book takes the book's own
+    /// keys. The question history's rows are the caller's to remove.
     /// </summary>
     public static bool Remove(IKeyValueStore settings, int id)
     {
@@ -117,10 +122,26 @@ public static class ChildProfiles
         {
             var children = Read(t);
             if (children.Count < 2 || children.All(c => c.Id != id)) return;
-            var book = id == FirstId
-                ? t.Entries(StickerBook.StoredPrefix).Select(e => e.Key).Append(StickerBook.CountKey)
-                : t.Entries(DataPrefix(id)).Select(e => e.Key);
-            foreach (var key in book.ToList()) t.DeleteKey(key);
+            if (children[0].Id == id)
+            {
+                foreach (var key in t.Entries(StickerBook.StoredPrefix).Select(e => e.Key).Append(StickerBook.CountKey).ToList()) t.DeleteKey(key);
+                var prefix = DataPrefix(children[1].Id);
+                foreach (var (key, value) in t.Entries(prefix))
+                {
+                    t.DeleteKey(key);
+                    var moved = key[prefix.Length..];
+                    switch (value)
+                    {
+                        case int i: t.SetInt(moved, i); break;
+                        case float f: t.SetFloat(moved, f); break;
+                        case string s: t.SetString(moved, s); break;
+                    }
+                }
+            }
+            else
+            {
+                foreach (var key in t.Entries(DataPrefix(id)).Select(e => e.Key).ToList()) t.DeleteKey(key);
+            }
             t.DeleteKey(PictureKey(id));
             t.DeleteKey(NameKey(id));
             foreach (var c in children.Where(c => c.Id != id)) t.SetString(PictureKey(c.Id), c.Picture);

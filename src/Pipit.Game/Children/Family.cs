@@ -7,7 +7,7 @@ namespace Pipit.Game.Children;
 /// <summary>
 /// The family's children and the one playing now, for the whole run ("Family"). The sticker
 /// book and the question history ask it whose they are; without it (a scene built alone) they
-/// are the first child's. Changes go through it, so that what it shows is what is stored.
+/// are the first child's of the family. Changes go through it, so that what it shows is what is stored.
 /// </summary>
 public sealed class Family : Component
 {
@@ -30,7 +30,7 @@ public sealed class Family : Component
     /// <summary>Whether the game asks who is playing: only a family of two or more.</summary>
     public bool AsksWhoIsPlaying => _profiles.Count > 1;
 
-    public static int CurrentId(World world) => Live is { } live && live.World == world ? live.Current.Id : ChildProfiles.FirstId;
+    public static int CurrentId(World world) => Live is { } live && live.World == world ? live.Current.Id : ChildProfiles.FirstOf(world.Settings);
 
     /// <summary>The stored settings of the child playing now, for their sticker book.</summary>
     public static IKeyValueStore BookOf(World world) => ChildProfiles.BookOf(world.Settings, CurrentId(world));

@@ -251,8 +251,15 @@ public sealed class FamilyTests : IDisposable
 
             Assert.Equal([kept], app.Family.Profiles.Select(c => c.Id));
             Assert.Equal([(kept, "SizeGame")], app.HistoryRows());
-            Assert.Equal(1, ChildProfiles.BookOf(app.Settings, kept).GetInt("numberOfStickers"));
-            Assert.Equal(0, ChildProfiles.BookOf(app.Settings, gone).GetInt("numberOfStickers", -1) + 1);
+            // The child left is the first one now, with their book under the book's own keys, as a family of one has always had it.
+            Assert.Equal(1, app.Settings.GetInt("numberOfStickers"));
+            Assert.Empty(app.Settings.Entries($"child{kept}/"));
+            Assert.Empty(app.Settings.Entries($"child{gone}/"));
+            app.Host.LoadScene(SceneNames.StickerScene);
+            app.Host.Frame();
+            Assert.Single(StickerController.Instance!.PlacedStickers);
+            app.Host.LoadScene(SceneNames.MainScene);
+            app.OpenChildrenPage();
             // The sticker's five keys and the child's picture and name are gone; the family's list and number stay.
             Assert.Equal(keysBefore - 5 - 2, app.Settings.Entries("").Count);
             // The last child stays: no way to remove them.
@@ -270,7 +277,7 @@ public sealed class FamilyTests : IDisposable
         var bytes = Directory.GetFiles(_folder, "pipit.db*").SelectMany(File.ReadAllBytes).ToArray();
         var text = Encoding.UTF8.GetString(bytes);
         Assert.DoesNotContain(removed == 0 ? Name : "Tom", text);
-        if (removed == 1) Assert.DoesNotContain($"child{gone}/", text);
+        Assert.DoesNotContain($"child{gone}/", text);
     }
 
     [Theory]
