@@ -31,14 +31,15 @@ internal interface ISoundOutput
 /// </summary>
 internal sealed class SoundDevice
 {
-    public static readonly TimeSpan OpenBound = TimeSpan.FromSeconds(1.5);
-    // A device's first mixing pass may take a second to come, and a busy machine may hold the next up for a while.
-    public static readonly TimeSpan FirstPassWithin = TimeSpan.FromSeconds(5);
-    public static readonly TimeSpan LossAfter = TimeSpan.FromSeconds(2);
-    public static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(2);
-    public static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(0.3);
-    private static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(100);
+    /// <summary>How long the keeper gives each step.</summary>
+    internal sealed record Times(TimeSpan OpenBound, TimeSpan FirstPassWithin, TimeSpan LossAfter, TimeSpan RetryEvery, TimeSpan CloseBound, TimeSpan WatchEvery)
+    {
+        // A device's first mixing pass may take a second to come, and a busy machine may hold the next up for a while.
+        public static readonly Times Default = new(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(2),
+            TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(0.3), TimeSpan.FromMilliseconds(100));
+    }
 
+    private readonly Times _times;
     private readonly ISoundOutput _output;
     private readonly object _gate;
     private readonly DebugLog _log;
@@ -46,8 +47,9 @@ internal sealed class SoundDevice
     private Thread? _keeper;
     private volatile bool _open;
 
-    public SoundDevice(ISoundOutput output, object gate, DebugLog log)
+    public SoundDevice(ISoundOutput output, object gate, DebugLog log, Times? times = null)
     {
+        _times = times ?? Times.Default;
         _output = output;
         _gate = gate;
         _log = log;
@@ -77,7 +79,7 @@ internal sealed class SoundDevice
                 if (opened == false)
                 {
                     if (!everOpened) { _log.Write("no sound device: playing silently"); return; }
-                    if (_closing.Wait(RetryEvery)) return;
+                    if (_closing.Wait(_times.RetryEvery)) return;
                     continue;
                 }
                 if (everOpened) _log.Write("the sound device is back: sound is on again");
@@ -92,7 +94,7 @@ internal sealed class SoundDevice
                 // The device's thread may be waiting on a server that is gone: woken, it lets the close end.
                 if (lost) _output.Unstick();
                 _output.Close();
-                if (!lost || _closing.Wait(RetryEvery)) return;
+                if (!lost || _closing.Wait(_times.RetryEvery)) return;
             }
         }
         catch (Exception e)
@@ -115,10 +117,10 @@ internal sealed class SoundDevice
         }) { IsBackground = true, Name = "sound device opener" };
         opener.Start();
         var handles = new[] { done.WaitHandle, _closing.WaitHandle };
-        var late = WaitHandle.WaitAny(handles, OpenBound) == WaitHandle.WaitTimeout;
+        var late = WaitHandle.WaitAny(handles, _times.OpenBound) == WaitHandle.WaitTimeout;
         if (late)
         {
-            if (!again) _log.Write($"the sound device did not open within {OpenBound.TotalSeconds:0.#} s: playing silently");
+            if (!again) _log.Write($"the sound device did not open within {_times.OpenBound.TotalSeconds:0.#} s: playing silently");
             WaitHandle.WaitAny(handles);
         }
         if (!done.IsSet) return null;
@@ -143,27 +145,27 @@ internal sealed class SoundDevice
         var last = _output.Passes;
         var moved = DateTime.UtcNow;
         var mixing = false;
-        while (!_closing.Wait(WatchEvery))
+        while (!_closing.Wait(_times.WatchEvery))
         {
             var passes = _output.Passes;
             if (passes != last) { last = passes; moved = DateTime.UtcNow; mixing = true; }
-            else if (DateTime.UtcNow - moved > (mixing ? LossAfter : FirstPassWithin)) return false;
+            else if (DateTime.UtcNow - moved > (mixing ? _times.LossAfter : _times.FirstPassWithin)) return false;
         }
         return true;
     }
 
     /// <summary>
     /// Closes the device and stops keeping it, waiting for that at most about twice
-    /// <see cref="CloseBound"/>: a device that does not close by then (its sound server went away
+    /// the close bound: a device that does not close by then (its sound server went away
     /// a moment ago, or never answered) is left to the end of the program. True when it closed.
     /// </summary>
     public bool Close()
     {
         _closing.Set();
         if (_keeper is not { } keeper) return true;
-        if (keeper.Join(CloseBound)) return true;
+        if (keeper.Join(_times.CloseBound)) return true;
         _output.Unstick();
-        if (keeper.Join(CloseBound)) return true;
+        if (keeper.Join(_times.CloseBound)) return true;
         _log.Write("the sound device did not close in time: leaving it to the end of the program");
         return false;
     }
