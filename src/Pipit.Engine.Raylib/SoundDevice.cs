@@ -91,9 +91,7 @@ internal sealed class SoundDevice
                     _output.Release();
                 }
                 if (lost) _log.Write("the sound device went away: playing silently until it is back");
-                // The device's thread may be waiting on a server that is gone: woken, it lets the close end.
-                if (lost) _output.Unstick();
-                _output.Close();
+                CloseWaking();
                 if (!lost || _closing.Wait(_times.RetryEvery)) return;
             }
         }
@@ -135,8 +133,24 @@ internal sealed class SoundDevice
                 return true;
             }
         }
-        _output.Close();
+        CloseWaking();
         return null;
+    }
+
+    /// <summary>
+    /// Closes the device on a thread of its own, waking the device's thread while the close waits
+    /// for it: once the sound server has gone, only that lets the close end. A close that never
+    /// ends keeps the keeper here, and the device is left to the end of the program.
+    /// </summary>
+    private void CloseWaking()
+    {
+        var closer = new Thread(() =>
+        {
+            try { _output.Close(); }
+            catch (Exception e) { _log.Write($"sound device: {e.GetType().Name}: {e.Message}"); }
+        }) { IsBackground = true, Name = "sound device closer" };
+        closer.Start();
+        while (!closer.Join(_times.CloseBound)) _output.Unstick();
     }
 
     /// <summary>True when closing was asked for, false when the device stopped mixing.</summary>

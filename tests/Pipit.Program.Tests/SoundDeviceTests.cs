@@ -109,7 +109,7 @@ public sealed class SoundDeviceTests
         WaitFor(() => device.IsOpen, "the open again");
         Assert.True(Logged("the sound device is back: sound is on again"));
         var calls = _output.Calls.Where((c, i) => i == 0 || c != _output.Calls[i - 1]).ToArray();
-        Assert.Equal(["open", "opened", "release", "unstick", "close", "open", "none", "open", "none", "open", "opened"], calls.Take(7).Concat(calls.TakeLast(4)));
+        Assert.Equal(["open", "opened", "release", "close", "unstick", "open", "none", "open", "none", "open", "opened"], calls.Take(7).Concat(calls.TakeLast(4)));
         Assert.Equal(1, _lines.Count(l => l.Contains("went away", StringComparison.Ordinal)));
         Assert.Equal(1, _lines.Count(l => l.Contains("sound is on again", StringComparison.Ordinal)));
         Assert.True(device.Close());
