@@ -18,7 +18,10 @@ namespace Pipit
         public const int UsageExitCode = 2;
         public const int AlreadyRunningExitCode = 5;
 
-        public static int Run(string[] args)
+        public static int Run(string[] args) => Run(args, WindowHost.CheckDisplay);
+
+        /// <summary>The same, with the display's check given (a test of what follows it, without a display).</summary>
+        internal static int Run(string[] args, Func<string?> whyNoWindow)
         {
             // 1. The command line and a script's file: nothing is touched before they are known good.
             ProgramOptions options;
@@ -55,14 +58,21 @@ namespace Pipit
             }
 
             // 2. The display: where no window can open (no display, no OpenGL, too old an OpenGL), nothing is made.
-            if (WindowHost.CheckDisplay() is { } noWindow)
+            //    A bad settings file is still the one line to fix first, as a bad command line is.
+            var dataFolder = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+            if (whyNoWindow() is { } noWindow)
             {
+                try { ReadSettings(options, dataFolder); }
+                catch (SettingsException e)
+                {
+                    Console.Error.WriteLine($"pipit: {e.Message}");
+                    return UsageExitCode;
+                }
                 Console.Error.WriteLine($"pipit: {noWindow}");
                 return WindowHost.NoWindowExitCode;
             }
 
             // 3. The data folder and its lock.
-            var dataFolder = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
             try { Directory.CreateDirectory(dataFolder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -189,6 +199,18 @@ namespace Pipit
             return code;
         }
 
+        /// <summary>The defaults beside the program, the data folder's file over them, and --settings over both; reads only.</summary>
+        private static Dictionary<string, string> ReadSettings(ProgramOptions options, string dataFolder)
+        {
+            var files = new List<(string, bool)>
+            {
+                (Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), false),
+                (Path.Combine(dataFolder, SettingsFiles.FileName), false),
+            };
+            if (options.SettingsFile is { } extra) files.Add((extra, true));
+            return SettingsFiles.Load(files);
+        }
+
         private static string StartingLine(string dataFolder) => $"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}";
 
         /// <summary>What is made beside the window: the world, or why the settings allow none.</summary>
@@ -203,16 +225,7 @@ namespace Pipit
             TaskCompletionSource<string?> settingsRead)
         {
             Dictionary<string, string> settings;
-            try
-            {
-                var files = new List<(string, bool)>
-                {
-                    (Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), false),
-                    (Path.Combine(dataFolder, SettingsFiles.FileName), false),
-                };
-                if (options.SettingsFile is { } extra) files.Add((extra, true));
-                settings = SettingsFiles.Load(files);
-            }
+            try { settings = ReadSettings(options, dataFolder); }
             catch (SettingsException e)
             {
                 settingsRead.SetResult(e.Message);
