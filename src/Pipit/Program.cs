@@ -62,7 +62,7 @@ namespace Pipit
             var dataFolder = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
             if (whyNoWindow() is { } noWindow)
             {
-                try { ReadSettings(options, dataFolder); }
+                try { ReadSettings(options, dataFolder, out _); }
                 catch (SettingsException e)
                 {
                     Console.Error.WriteLine($"pipit: {e.Message}");
@@ -200,7 +200,7 @@ namespace Pipit
         }
 
         /// <summary>The defaults beside the program, the data folder's file over them, and --settings over both; reads only.</summary>
-        private static Dictionary<string, string> ReadSettings(ProgramOptions options, string dataFolder)
+        private static Dictionary<string, string> ReadSettings(ProgramOptions options, string dataFolder, out List<string> warnings)
         {
             var files = new List<(string, bool)>
             {
@@ -208,7 +208,7 @@ namespace Pipit
                 (Path.Combine(dataFolder, SettingsFiles.FileName), false),
             };
             if (options.SettingsFile is { } extra) files.Add((extra, true));
-            return SettingsFiles.Load(files);
+            return SettingsFiles.LoadChecked(files, DateTime.Now, out warnings);
         }
 
         private static string StartingLine(string dataFolder) => $"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}";
@@ -225,7 +225,8 @@ namespace Pipit
             TaskCompletionSource<string?> settingsRead)
         {
             Dictionary<string, string> settings;
-            try { settings = ReadSettings(options, dataFolder); }
+            List<string> settingsWarnings;
+            try { settings = ReadSettings(options, dataFolder, out settingsWarnings); }
             catch (SettingsException e)
             {
                 settingsRead.SetResult(e.Message);
@@ -240,6 +241,7 @@ namespace Pipit
             log.Release(StartingLine(dataFolder));
             if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
+            foreach (var warning in settingsWarnings) log.Write(warning);
 
             var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
