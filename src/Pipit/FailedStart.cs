@@ -6,12 +6,12 @@ namespace Pipit;
 /// <summary>
 /// A start from the menu that fails has no terminal to show its line on: the reason is also shown
 /// in a small dialog, by the first of zenity, kdialog and xmessage that is installed (KDE's own
-/// first on KDE). The debug log has it in any case. Scripted runs and runs with a terminal on
-/// standard error show none.
+/// first on KDE). Scripted runs and runs with a terminal on standard error show none. A start that
+/// fails at the display's check, before anything is made, has no debug log to name.
 /// </summary>
 public static class FailedStart
 {
-    public static void Tell(string? reason, string logFile, DebugLog log, bool scripted)
+    public static void Tell(string? reason, string? logFile, DebugLog? log, bool scripted)
     {
         if (scripted || !Console.IsErrorRedirected || !OperatingSystem.IsLinux()) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -26,20 +26,20 @@ public static class FailedStart
             {
                 // Not waited for: the dialog stays up after the program has ended.
                 Process.Start(start)?.Dispose();
-                log.Write($"the reason is shown in a dialog ({program})");
+                log?.Write($"the reason is shown in a dialog ({program})");
                 return;
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
-                log.Write($"could not show the reason with {program}: {e.Message}");
+                log?.Write($"could not show the reason with {program}: {e.Message}");
             }
         }
     }
 
-    public static string Text(string? reason, string logFile) =>
+    public static string Text(string? reason, string? logFile) =>
         $"Pipit could not start: {reason ?? "no window could be opened"}.\n\n"
-        + "It needs a display with OpenGL 3.3 (a graphics driver, or Mesa's software renderer).\n\n"
-        + $"The debug log: {logFile}";
+        + "It needs a display with OpenGL 3.3 (a graphics driver, or Mesa's software renderer)."
+        + (logFile is null ? "" : $"\n\nThe debug log: {logFile}");
 
     /// <summary>Each dialog program with its arguments, in the order they are tried.</summary>
     public static IEnumerable<(string Program, string[] Args)> Dialogs(string text, bool kde)
