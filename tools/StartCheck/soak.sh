@@ -67,10 +67,8 @@ cat >"$work/settings.json" <<EOF
 }
 EOF
 
-# A pass takes about 4 to 5 minutes of wall time at x10; enough passes for the time,
-# the rest ended by the watchdog below.
-passes=$(( minutes * 60 / 120 + 1 ))
-python3 tools/StartCheck/soak_script.py "$passes" >"$work/soak.pipit"
+# One pass in a repeat block, played until the watchdog below ends the game.
+python3 tools/StartCheck/soak_script.py >"$work/soak.pipit"
 mkdir -p "$work/data"
 
 start=$(date +%s)
