@@ -16,15 +16,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public const float StreamAbove = 10f;
 
     /// <summary>
-    /// Frames in each half of a stream's buffer: about 0.19 s of the 44.1 kHz tune, so the feeder
-    /// may be held up that long before a half runs out (raylib's own default lasts one frame).
+    /// Frames in each half of a stream's buffer: about 0.37 s of the 44.1 kHz tune (raylib's own
+    /// default lasts one frame). The feeder refills a half once it has been played, so it may be
+    /// held up for a half's length less one feed interval before a half runs out.
     /// </summary>
-    public const int StreamBufferFrames = 8192;
+    public const int StreamBufferFrames = 16384;
 
     /// <summary>Decoded sounds kept for playing again, in bytes (the prompts, praise and effects fit; letters and words come and go).</summary>
     public const long SoundBudgetBytes = 12L * 1024 * 1024;
 
-    private static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(15);
+    /// <summary>How often the feeder looks at the streams while one plays: a quarter of a half, so a held-up feeder still has 0.28 s in hand.</summary>
+    public static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(90);
 
     private sealed class Voice
     {
@@ -78,17 +80,32 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _feeder.Start();
     }
 
+    /// <summary>
+    /// The one thread that decodes streamed sound: every feed interval while a stream is held, and
+    /// asleep on the lock (woken by a new stream or the close) while none is.
+    /// </summary>
     private void FeedStreams()
     {
         while (!_closing)
         {
-            lock (_gate)
+            try
             {
-                if (_closing) return;
-                foreach (var voice in _voices.Values)
-                    if (voice.Stream is { } music) UpdateMusicStream(music);
+                lock (_gate)
+                    while (!_closing)
+                    {
+                        var streams = 0;
+                        foreach (var voice in _voices.Values)
+                            if (voice.Stream is { } music) { UpdateMusicStream(music); streams++; }
+                        // The lock is let go while waiting, so the main thread's calls go on meanwhile.
+                        if (streams == 0) Monitor.Wait(_gate);
+                        else Monitor.Wait(_gate, FeedInterval);
+                    }
             }
-            Thread.Sleep(FeedInterval);
+            catch (Exception e)
+            {
+                _log.Write($"stream feeder: {e.GetType().Name}: {e.Message}");
+                Thread.Sleep(FeedInterval);
+            }
         }
     }
 
@@ -142,6 +159,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             PlayMusicStream(music);
             UpdateMusicStream(music); // both halves filled before the first is heard
             voice.Stream = music;
+            Monitor.PulseAll(_gate); // a feeder asleep without streams feeds this one from now on
             return;
         }
         if (!voice.Aliases.TryGetValue(file, out var alias))
@@ -282,6 +300,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         _ = IsSilent; // an open under way is finished first, so that its feeder is there to be stopped
         _closing = true;
+        lock (_gate) Monitor.PulseAll(_gate);
         _feeder?.Join();
         _feeder = null;
         if (!IsSilent)

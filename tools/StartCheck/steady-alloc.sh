@@ -4,7 +4,7 @@
 # of each scene and after each tap left out), with ads off as shipped and with ads from the
 # stand-in server. Each screen is its own run, all at once on a private Xvfb.
 #
-#   tools/StartCheck/steady-alloc.sh [SECONDS]        (40 s on each screen by default)
+#   tools/StartCheck/steady-alloc.sh [SECONDS]        (40 s on each screen by default; 30 s of a bubble round)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${1:-40}
@@ -25,7 +25,8 @@ for _ in $(seq 300); do grep -q "listening on" "$work/standin.out" && break; sle
 address=$(sed -n 's/.*listening on \(http[^ ]*\) .*/\1/p' "$work/standin.out" | head -1)
 address=${address%.}
 cat >"$work/ads-on.json" <<JSON
-{ "ads": { "url": "$address/ads/config.json", "probeUrl": "$address/probe", "networkUrl": "$address/adnet/ad" } }
+{ "ads": { "url": "$address/ads/config.json", "probeUrl": "$address/probe", "networkUrl": "$address/adnet/ad",
+           "numberOfActivitiesBetweenAds": 1000, "numberOfScenesBetweenAds": 1000 } }
 JSON
 echo '{}' >"$work/ads-off.json"
 
@@ -41,28 +42,31 @@ tap 1.1 -0.4
 wait 0.4
 tap 6.0 -0.4
 wait 3'
+# Each screen is opened once start-up's own work is over (the first loads of the ads, the banner);
+# the menu gets a tap on its empty sky, so that its steady frames count from then too.
 declare -A screens=(
-  [menu]="wait 1"
-  [settings]="wait 1
+  [menu]="wait 8
+tap 0 5.2"
+  [settings]="wait 8
 tap Settings"
-  [progress]="wait 1
+  [progress]="wait 8
 tap Settings
 wait 0.7
 tap Progress
 wait 0.7
 $gate
 wait-log opening progress 20"
-  [levels]="wait 1
+  [levels]="wait 8
 tap Levels"
-  [question]="wait 1
+  [question]="wait 8
 tap Levels
 wait 1
 tap Level 1"
-  [bubbles]="wait 1
+  [bubbles]="wait 8
 tap Levels
 wait 1
 tap Level 0"
-  [stickers]="wait 1
+  [stickers]="wait 8
 tap Levels
 wait 1
 tap Level 1
@@ -77,7 +81,9 @@ runs=()
 for ads in off on; do
   for screen in "${!screens[@]}"; do
     name="$screen-ads-$ads"
-    printf '%s\nwait %s\nquit\n' "${screens[$screen]}" "$seconds" >"$work/$name.pipit"
+    # A bubble round lasts 34 s: the next one is a new question, not a steady frame.
+    wait=$seconds; [ "$screen" = bubbles ] && [ "$wait" -gt 30 ] && wait=30
+    printf '%s\nwait %s\nquit\n' "${screens[$screen]}" "$wait" >"$work/$name.pipit"
     mkdir -p "$work/$name"
     dotnet "$work/pipit/Pipit.dll" --data-dir "$work/$name" --settings "$work/ads-$ads.json" --stats \
       --script "$work/$name.pipit" >"$work/$name.out" 2>"$work/$name.err" &
