@@ -16,17 +16,18 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public const float StreamAbove = 10f;
 
     /// <summary>
-    /// Frames in each half of a stream's buffer: about 0.37 s of the 44.1 kHz tune (raylib's own
-    /// default lasts one frame). The feeder refills a half once it has been played, so it may be
-    /// held up for a half's length less one feed interval before a half runs out.
+    /// Frames in each half of a stream's buffer: about 0.19 s of the 44.1 kHz tune (raylib's own
+    /// default lasts one frame). Not more: raylib decodes a half under the lock its mixing thread
+    /// takes too, so a longer half holds the mixer up longer, and on a busy machine that is heard
+    /// as a gap of one device period.
     /// </summary>
-    public const int StreamBufferFrames = 16384;
+    public const int StreamBufferFrames = 8192;
 
     /// <summary>Decoded sounds kept for playing again, in bytes (the prompts, praise and effects fit; letters and words come and go).</summary>
     public const long SoundBudgetBytes = 12L * 1024 * 1024;
 
-    /// <summary>How often the feeder looks at the streams while one plays: a quarter of a half, so a held-up feeder still has 0.28 s in hand.</summary>
-    public static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(90);
+    /// <summary>How often the feeder looks at the streams while one plays: a quarter of a half, so a held-up feeder still has 0.14 s in hand.</summary>
+    public static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(50);
 
     private sealed class Voice
     {
