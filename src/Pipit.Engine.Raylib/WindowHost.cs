@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
     private (float X, float Y, float Width, float Height) _viewport;
     private int? _exitCode;
     private bool _cursorIsHand;
+    private bool _wasDown;
     private readonly List<(Vector2 Screen, bool Down)> _buttonEvents = new();
     private readonly RecordedButtonState _recordedButton = new();
     private (bool Focused, bool Minimized) _wasShown;
@@ -395,6 +396,7 @@ public sealed class WindowHost : IDisposable
     private void ReadPointer()
     {
         var before = _world.ChangeCount;
+        _buttonEvents.Clear();
         var polledDown = GetTouchPointCount() > 0 || IsMouseButtonDown(MouseButton.Left);
         if (PointerOverride is { } forced)
         {
@@ -405,6 +407,10 @@ public sealed class WindowHost : IDisposable
         else if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
         else _world.Input.SetState(GetMousePosition(), polledDown);
         _pointerOnlyChanges += _world.ChangeCount - before;
+        // A press or release starts a new moment for the steady figures of --stats.
+        var down = _world.Input.IsDown;
+        if (down != _wasDown || _buttonEvents.Count > 0) _stats?.Unsettle();
+        _wasDown = down;
     }
 
     /// <summary>Hands the pointer every press and release since the last frame, each where it happened.</summary>
