@@ -224,6 +224,7 @@ internal sealed class SceneDrawer : IDisposable
             var h = texture.Height * fit;
             rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
+        _textures.Drawn(sprite, rect.Width, rect.Height);
         DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint.ToRaylib());
     }
 

@@ -30,6 +30,8 @@ internal sealed class TextureCache : IDisposable
         public float Scale;
         /// <summary>The largest scale this picture has: lowered when a larger file was missing or unreadable.</summary>
         public float Cap = float.MaxValue;
+        /// <summary>The most this picture was drawn at beyond its own size times the window's scale (1: texel for pixel at 1280x720).</summary>
+        public float Density;
         public Load? Loading;
         public bool Ready;
         public bool Failed;
@@ -99,8 +101,35 @@ internal sealed class TextureCache : IDisposable
             if (entry.Loading is null && entry.Ready) Refresh(entry);
     }
 
-    /// <summary>The scale a picture should be drawn from in the current window.</summary>
-    private float WantedScale(Entry entry) => MathF.Min(entry.Sprite.Scales.Choose(_windowScale), entry.Cap);
+    /// <summary>
+    /// The scale a picture should be drawn from in the current window: the window's, or more for a
+    /// picture the game draws larger than its own size (a stretched panel); its own size in a
+    /// window no larger than 1280x720, whatever it is drawn at.
+    /// </summary>
+    private float WantedScale(Entry entry)
+    {
+        var need = _windowScale;
+        if (!PictureScales.IsBase(need) && entry.Density > EnlargedBeyond) need *= entry.Density;
+        return MathF.Min(entry.Sprite.Scales.Choose(need), entry.Cap);
+    }
+
+    // A picture swelling a little (a hover, a breath) is not worth a larger file.
+    private const float EnlargedBeyond = 1.1f;
+
+    /// <summary>Where a picture was drawn, in screen pixels: one drawn larger than its own size times the window's scale is read again larger.</summary>
+    public void Drawn(Sprite sprite, float width, float height)
+    {
+        // At 1280x720 every picture is its own file, however it is drawn: nothing to note.
+        if (PictureScales.IsBase(_windowScale) || sprite.Width <= 0 || sprite.Height <= 0 || sprite.File is null || sprite.Path.Length == 0) return;
+        if (!_entries.TryGetValue(KeyOf(sprite), out var entry)) return;
+        var density = MathF.Max(width / sprite.Width, height / sprite.Height) / _windowScale;
+        if (density <= entry.Density) return;
+        entry.Density = density;
+        if (density <= EnlargedBeyond || !entry.Ready || entry.Loading is not null) return;
+        Refresh(entry);
+        if (entry.Loading is { } load)
+            _log.Write(FormattableString.Invariant($"picture {sprite.Path} is drawn at {density:0.##} times its size: reading it at {PictureScales.FolderOf(load.Scale)}"));
+    }
 
     private void Refresh(Entry entry)
     {

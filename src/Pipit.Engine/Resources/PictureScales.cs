@@ -38,13 +38,16 @@ public sealed partial class PictureScales
     /// <summary>How much larger than the base the view is in a window of this width (letterbox included).</summary>
     public static float WindowScale(float viewWidth) => viewWidth > 0 ? viewWidth / BaseWidth : 1f;
 
+    /// <summary>True for a window no larger than the base (within the slack): the pictures' own files, however they are drawn.</summary>
+    public static bool IsBase(float windowScale) => windowScale <= 1f + Slack;
+
     /// <summary>The scales there are, 1 first, ascending.</summary>
     public IReadOnlyList<float> Available => _available.Value;
 
     /// <summary>The smallest scale that is at least the window's (within a small slack), else the largest there is; 1 for a window no larger than the base.</summary>
     public float Choose(float windowScale)
     {
-        if (windowScale <= 1f + Slack) return 1f;
+        if (IsBase(windowScale)) return 1f;
         var scales = _available.Value;
         foreach (var s in scales)
             if (s * (1f + Slack) >= windowScale) return s;
