@@ -106,15 +106,7 @@ internal sealed class TextureCache : IDisposable
     /// picture the game draws larger than its own size (a stretched panel); its own size in a
     /// window no larger than 1280x720, whatever it is drawn at.
     /// </summary>
-    private float WantedScale(Entry entry)
-    {
-        var need = _windowScale;
-        if (!PictureScales.IsBase(need) && entry.Density > EnlargedBeyond) need *= entry.Density;
-        return MathF.Min(entry.Sprite.Scales.Choose(need), entry.Cap);
-    }
-
-    // A picture swelling a little (a hover, a breath) is not worth a larger file.
-    private const float EnlargedBeyond = 1.1f;
+    private float WantedScale(Entry entry) => MathF.Min(entry.Sprite.Scales.Choose(_windowScale, entry.Density), entry.Cap);
 
     /// <summary>Where a picture was drawn, in screen pixels: one drawn larger than its own size times the window's scale is read again larger.</summary>
     public void Drawn(Sprite sprite, float width, float height)
@@ -125,7 +117,7 @@ internal sealed class TextureCache : IDisposable
         var density = MathF.Max(width / sprite.Width, height / sprite.Height) / _windowScale;
         if (density <= entry.Density) return;
         entry.Density = density;
-        if (density <= EnlargedBeyond || !entry.Ready || entry.Loading is not null) return;
+        if (!PictureScales.IsEnlarged(density) || !entry.Ready || entry.Loading is not null) return;
         Refresh(entry);
         if (entry.Loading is { } load)
             _log.Write(FormattableString.Invariant($"picture {sprite.Path} is drawn at {density:0.##} times its size: reading it at {PictureScales.FolderOf(load.Scale)}"));

@@ -44,15 +44,27 @@ public sealed partial class PictureScales
     /// <summary>The scales there are, 1 first, ascending.</summary>
     public IReadOnlyList<float> Available => _available.Value;
 
-    /// <summary>The smallest scale that is at least the window's (within a small slack), else the largest there is; 1 for a window no larger than the base.</summary>
-    public float Choose(float windowScale)
+    // A picture swelling a little beyond its own size (a hover, a breath) is not worth a larger file.
+    private const float EnlargedBeyond = 1.1f;
+
+    /// <summary>
+    /// The smallest scale that gives a texel per screen pixel (within a small slack), else the largest
+    /// there is: the window's scale, times how much larger than its own size the game draws the
+    /// picture (<paramref name="drawnBeyond"/>, 1 or less for most). In a window no larger than the
+    /// base, 1 whatever the picture is drawn at.
+    /// </summary>
+    public float Choose(float windowScale, float drawnBeyond = 0f)
     {
         if (IsBase(windowScale)) return 1f;
+        var need = drawnBeyond > EnlargedBeyond ? windowScale * drawnBeyond : windowScale;
         var scales = _available.Value;
         foreach (var s in scales)
-            if (s * (1f + Slack) >= windowScale) return s;
+            if (s * (1f + Slack) >= need) return s;
         return scales[^1];
     }
+
+    /// <summary>True when a picture drawn this much beyond its own size needs more than the window's scale.</summary>
+    public static bool IsEnlarged(float drawnBeyond) => drawnBeyond > EnlargedBeyond;
 
     /// <summary>The file of a resource path at a scale, whether it exists or not.</summary>
     public string FileOf(string path, float scale)

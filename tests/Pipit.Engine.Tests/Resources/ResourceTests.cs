@@ -125,16 +125,19 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1.0f, 1.0f)]      // 1280x720: the pictures' own files
-    [InlineData(0.5f, 1.0f)]      // a small window never goes below them
-    [InlineData(1.015f, 1.0f)]    // a few pixels wider keeps them
-    [InlineData(1.2f, 1.5f)]      // otherwise the smallest that is at least as large
-    [InlineData(1.5f, 1.5f)]      // 1920x1080
-    [InlineData(2.0f, 3.0f)]      // 2560x1440
-    [InlineData(3.0f, 3.0f)]      // 3840x2160
-    [InlineData(4.0f, 3.0f)]      // beyond the largest: the largest
-    public void A_window_gets_the_smallest_scale_with_a_texel_per_pixel(float window, float expected)
-        => Assert.Equal(expected, new PictureScales(_root, [1.5f, 3f]).Choose(window));
+    [InlineData(1.0f, 0f, 1.0f)]      // 1280x720: the pictures' own files
+    [InlineData(1.0f, 2f, 1.0f)]      // ... even for one the game stretches
+    [InlineData(0.5f, 0f, 1.0f)]      // a small window never goes below them
+    [InlineData(1.015f, 0f, 1.0f)]    // a few pixels wider keeps them
+    [InlineData(1.2f, 0f, 1.5f)]      // otherwise the smallest that is at least as large
+    [InlineData(1.5f, 0.5f, 1.5f)]    // 1920x1080
+    [InlineData(1.5f, 1.06f, 1.5f)]   // a hovered button is not worth a larger file
+    [InlineData(1.5f, 1.2f, 3.0f)]    // a picture drawn 1.2 times its size needs 1.8
+    [InlineData(2.0f, 0f, 3.0f)]      // 2560x1440
+    [InlineData(3.0f, 0f, 3.0f)]      // 3840x2160
+    [InlineData(4.0f, 0f, 3.0f)]      // beyond the largest: the largest
+    public void A_window_gets_the_smallest_scale_with_a_texel_per_pixel(float window, float drawnBeyond, float expected)
+        => Assert.Equal(expected, new PictureScales(_root, [1.5f, 3f]).Choose(window, drawnBeyond));
 
     [Fact]
     public void Larger_sizes_are_found_in_folders_named_after_their_scale_and_only_packaged_pictures_have_them()
