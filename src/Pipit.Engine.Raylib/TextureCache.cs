@@ -288,7 +288,19 @@ internal sealed class TextureCache : IDisposable
             if (!load.Entry.Dropped)
                 try
                 {
-                    if (sprite.File is not null)
+                    if (sprite.FromOutside)
+                    {
+                        // A picture from outside may ask the decoder for gigabytes: it gets only bytes checked whole.
+                        if (OutsidePicture.Read(sprite, out var bytes) is { } refused)
+                        {
+                            _log.Write($"picture {Describe(sprite)} refused: {refused}");
+                            load.Image = default;
+                            _decoded.Enqueue((load, false));
+                            continue;
+                        }
+                        image = LoadImageFromMemory(".png", bytes);
+                    }
+                    else if (sprite.File is not null)
                     {
                         var (file, found) = FileFor(sprite, load.Scale);
                         load.Found = found;
@@ -297,7 +309,7 @@ internal sealed class TextureCache : IDisposable
                     else image = LoadImageFromMemory(".png", sprite.PngData!);
                     ok = IsImageValid(image);
                     if (ok && image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    if (!ok) _log.Write($"could not read picture {sprite.Path}{(sprite.Path.Length == 0 ? sprite.Name : "")}{AtScale(load.Found)}");
+                    if (!ok) _log.Write($"could not read picture {Describe(sprite)}{AtScale(load.Found)}");
                 }
                 catch (Exception e)
                 {
@@ -333,6 +345,8 @@ internal sealed class TextureCache : IDisposable
 
     private static RlImage Decode(string file) => LoadImage(file);
 
+    private static string Describe(Sprite sprite) => sprite.Path.Length > 0 ? sprite.Path : sprite.File ?? sprite.Name;
+
     /// <summary>Starts decoding, on worker threads, the pictures a scene shows in a window of the given scale; the cache then only uploads them.</summary>
     public static void PrepareFor(Scene scene, float windowScale = 1f)
     {
@@ -356,7 +370,8 @@ internal sealed class TextureCache : IDisposable
     private static void Collect(SceneObject obj, List<Sprite> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite: { File: not null } sprite }) into.Add(sprite);
+        // Pictures from outside are checked before decoding, by the workers only.
+        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite: { File: not null, FromOutside: false } sprite }) into.Add(sprite);
         foreach (var child in obj.Children) Collect(child, into);
     }
 
