@@ -180,6 +180,7 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
+        SetPictureScale();
         if (_stats is not null)
         {
             _stats.Samples = _log.Write;
@@ -338,7 +339,18 @@ public sealed class WindowHost : IDisposable
         if (fit == _viewport) return false;
         _viewport = fit;
         _world.Camera.Viewport = fit;
+        SetPictureScale();
         return true;
+    }
+
+    /// <summary>Pictures follow the view's size: a larger view gets larger pictures, swapped in as they are ready.</summary>
+    private void SetPictureScale()
+    {
+        if (_textures is null) return;
+        var scale = PictureScales.WindowScale(_viewport.Width);
+        if (scale == _textures.WindowScale) return;
+        _textures.SetWindowScale(scale);
+        _log.Write(FormattableString.Invariant($"view {_viewport.Width:0}x{_viewport.Height:0}: pictures for {scale:0.##} times 1280x720"));
     }
 
     private bool ReadWindowKeys()
