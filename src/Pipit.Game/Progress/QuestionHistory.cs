@@ -54,6 +54,14 @@ public sealed class QuestionHistory : Component
         return Store.Summarize(Cutoff(now), now.Date.AddDays(1 - ChartDays), ChartDays);
     }
 
+    /// <summary>The same figures, read off the main thread after every question recorded before; done comes on the main thread.</summary>
+    public void SummaryLater(Action<ProgressSummary> done)
+    {
+        var now = World.Platform.Now;
+        var mainThread = World.MainThread;
+        Store.SummarizeLater(Cutoff(now), now.Date.AddDays(1 - ChartDays), ChartDays, summary => mainThread.Post(() => done(summary)));
+    }
+
     public void Clear()
     {
         Store.Clear(ok => { if (!ok) World.MainThread.Post(() => Log("could not clear the question history")); });

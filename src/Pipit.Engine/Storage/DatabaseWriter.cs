@@ -1,0 +1,455 @@
+using Microsoft.Data.Sqlite;
+
+namespace Pipit.Engine;
+
+/// <summary>
+/// The database's one writer thread ("database writer") and the only user of the write connection.
+/// Writes wait in one queue, in the order posted, and leave it only once committed or failed by
+/// themselves: writes held back by the file (a lock, a full disk, a read-only folder) stay at its
+/// head and are tried again after a wait that doubles up to a bound, said once in the debug log
+/// when they are held and once when they land. An idle writer looks now and then whether its file
+/// is still there; when the folder or the file has gone it makes them again and copies into the
+/// new file everything the old one held, before the queued writes follow. Whatever goes wrong,
+/// the loop logs it and goes on; it ends only when the database is closed.
+/// </summary>
+internal sealed class DatabaseWriter
+{
+    private const int LongestBatch = 256;
+
+    private enum Kind { Write, Read }
+
+    private sealed record Job(Kind Kind, Action<ISqlSession>? Work, Action<bool>? Done);
+
+    private readonly SqliteDatabase _database;
+    private readonly string _file;
+    private readonly DebugLog? _log;
+    private readonly DatabaseOptions _options;
+    private readonly LinkedList<Job> _queue = new();
+    private readonly object _gate = new();
+    private readonly Thread _thread;
+    private SqliteConnection? _connection;
+    private FileIdentity? _identity;
+    private DateTime _retryAt = DateTime.MinValue;
+    private TimeSpan _retryWait;
+    private string? _heldBack;
+    /// <summary>When the whole file is to be checked next; MaxValue: not asked for.</summary>
+    private DateTime _checkDue = DateTime.MaxValue;
+    private bool _closing, _stopped, _abandoned;
+
+    public DatabaseWriter(SqliteDatabase database, string file, DebugLog? log, DatabaseOptions options)
+    {
+        _database = database;
+        _file = file;
+        _log = log;
+        _options = options;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "database writer" };
+    }
+
+    public bool IsWriting
+    {
+        get { lock (_gate) return _connection is not null && _heldBack is null && !_abandoned; }
+    }
+
+    public int Pending
+    {
+        get { lock (_gate) return _queue.Count(j => j.Kind == Kind.Write); }
+    }
+
+    /// <summary>The key-value tables' set-up, at the open, on the opener's thread (the writer has not started).</summary>
+    public void SetUp(SqliteConnection connection, TableVersions versions)
+    {
+        _connection = connection;
+        _identity = FileIdentity.Of(_file);
+        var setUp = new Job(Kind.Write, versions.SetUp, null);
+        try { Commit([setUp]); }
+        catch (Exception e) when (DatabaseFile.IsHeldBack(e))
+        {
+            // Held until the file can be written; the writes posted later follow it.
+            _queue.AddFirst(setUp);
+            _heldBack = DatabaseFile.Describe(e);
+            throw;
+        }
+    }
+
+    public void Start(SqliteConnection? connection)
+    {
+        _connection = connection;
+        _identity ??= connection is null ? null : FileIdentity.Of(_file);
+        if (connection is null) _heldBack ??= "not open yet";
+        // The whole file is checked once the start is past; the writes posted meanwhile need not wait for it.
+        lock (_gate) _checkDue = DateTime.UtcNow + _options.CheckAfter;
+        _thread.Start();
+    }
+
+    public void Post(Action<ISqlSession> work, Action<bool>? done)
+    {
+        if (!Enqueue(new Job(Kind.Write, work, done), first: false)) Report(done, false);
+    }
+
+    public void PostRead<T>(Func<ISqlSession, T> read, T fallback, Action<T> done)
+    {
+        var result = fallback;
+        void Run(ISqlSession s) => result = read(s);
+        void Done(bool ok) => done(ok ? result : fallback);
+        if (!Enqueue(new Job(Kind.Read, Run, Done), first: false)) done(fallback);
+    }
+
+    private bool Enqueue(Job job, bool first)
+    {
+        lock (_gate)
+        {
+            if (_closing) return false;
+            if (first) _queue.AddFirst(job);
+            else _queue.AddLast(job);
+            Monitor.PulseAll(_gate);
+            return true;
+        }
+    }
+
+    public bool Flush(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while ((_queue.Count > 0 || _checkDue <= DateTime.UtcNow) && !_stopped)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                // A flush asks for the writes now, not at the end of a wait meant for a start.
+                if (_heldBack is null) _retryAt = DateTime.MinValue;
+                Monitor.PulseAll(_gate);
+                Monitor.Wait(_gate, left);
+            }
+            return _queue.Count == 0;
+        }
+    }
+
+    /// <summary>Lets the writer write what is queued for a few seconds more, then ends it and closes the file.</summary>
+    public void Close()
+    {
+        lock (_gate)
+        {
+            if (_closing) return;
+            _closing = true;
+            if (_heldBack is null) _retryAt = DateTime.MinValue;
+            Monitor.PulseAll(_gate);
+        }
+        if (_thread.IsAlive && !_thread.Join(TimeSpan.FromSeconds(5))) _log?.Write("the database writer did not end in time");
+        if (!_thread.IsAlive) Disconnect();
+    }
+
+    private void Loop()
+    {
+        var closeBy = DateTime.MaxValue;
+        while (true)
+        {
+            List<Job> batch;
+            lock (_gate)
+            {
+                while (true)
+                {
+                    var now = DateTime.UtcNow;
+                    if (_closing && closeBy == DateTime.MaxValue) closeBy = now + TimeSpan.FromSeconds(3);
+                    if (_closing && (_queue.Count == 0 || now >= closeBy || _abandoned))
+                    {
+                        GiveUp();
+                        return;
+                    }
+                    if (!_abandoned && now >= _retryAt && (_queue.Count > 0 || now >= _checkDue)) break;
+                    var wait = _abandoned ? _options.FolderCheckEvery
+                        : _queue.Count > 0 ? _retryAt - now
+                        : Min(_checkDue - now, _options.FolderCheckEvery);
+                    if (_closing && closeBy - now < wait) wait = closeBy - now;
+                    if (!Monitor.Wait(_gate, wait < TimeSpan.Zero ? TimeSpan.Zero : wait) && _queue.Count == 0) break;
+                }
+                batch = TakeBatch();
+            }
+            try
+            {
+                LookForTheFile();
+                if (DateTime.UtcNow >= _checkDue && !_abandoned) RunCheck();
+                else if (batch.Count > 0) Run(batch);
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong, the writer goes on: an exception here would end the program.
+                _log?.Write($"the database writer met an error ({e.GetType().Name}: {DatabaseFile.Describe(e)}); going on");
+                HoldBack(e);
+            }
+        }
+    }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
+    /// <summary>The head of the queue: a read alone, or the writes in a row (at most a few hundred).</summary>
+    private List<Job> TakeBatch()
+    {
+        var batch = new List<Job>();
+        for (var node = _queue.First; node is not null && batch.Count < LongestBatch; node = node.Next)
+        {
+            if (node.Value.Kind != Kind.Write)
+            {
+                if (batch.Count == 0) batch.Add(node.Value);
+                break;
+            }
+            batch.Add(node.Value);
+        }
+        return batch;
+    }
+
+    private void Run(List<Job> batch)
+    {
+        try
+        {
+            Connect();
+            if (batch[0].Kind == Kind.Read) Done(batch, Read(batch[0]));
+            else
+            {
+                Commit(batch);
+                Done(batch, true);
+            }
+            Landed();
+        }
+        catch (Exception e) when (DatabaseFile.IsHeldBack(e))
+        {
+            HoldBack(e);
+        }
+        catch (Exception e) when (DatabaseFile.IsDamage(e))
+        {
+            // Damage met in play: the file is checked and salvaged before the writes go on.
+            HoldBack(e);
+            lock (_gate) _checkDue = DateTime.MinValue;
+        }
+        catch (Exception) when (batch.Count > 1)
+        {
+            // One bad write must not take the others of its batch with it: each goes again on its own.
+            foreach (var one in batch)
+                if (!RunAlone(one)) break;
+        }
+        catch (Exception e)
+        {
+            _log?.Write($"could not write to pipit.db ({e.GetType().Name}: {DatabaseFile.Describe(e)}): that write is left out");
+            Done(batch, false);
+        }
+    }
+
+    /// <summary>One write on its own; false when it is held back (it and those after it stay queued).</summary>
+    private bool RunAlone(Job job)
+    {
+        try
+        {
+            Commit([job]);
+            Done([job], true);
+            return true;
+        }
+        catch (Exception e) when (DatabaseFile.IsHeldBack(e) || DatabaseFile.IsDamage(e))
+        {
+            HoldBack(e);
+            return false;
+        }
+        catch (Exception e)
+        {
+            _log?.Write($"could not write to pipit.db ({e.GetType().Name}: {DatabaseFile.Describe(e)}): that write is left out");
+            Done([job], false);
+            return true;
+        }
+    }
+
+    private void Commit(List<Job> batch)
+    {
+        var connection = _connection ?? throw new IOException("pipit.db is not open");
+        if (_options.PageLimit is { } limit) DatabaseFile.Scalar(connection, $"PRAGMA max_page_count = {limit()}");
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var session = new SqliteDatabase.Session(connection, transaction);
+        foreach (var job in batch) job.Work!(session);
+        transaction.Commit();
+    }
+
+    private bool Read(Job job)
+    {
+        try
+        {
+            if (_connection is { } connection) job.Work!(new SqliteDatabase.Session(connection, null));
+            else return _database.Read(s => { job.Work!(s); return true; }, false);
+            return true;
+        }
+        catch (Exception e) when (!DatabaseFile.IsHeldBack(e))
+        {
+            _log?.Write($"could not read pipit.db ({e.GetType().Name}: {DatabaseFile.Describe(e)})");
+            return false;
+        }
+    }
+
+    /// <summary>Takes the jobs off the queue and tells their owners.</summary>
+    private void Done(List<Job> batch, bool ok)
+    {
+        lock (_gate)
+        {
+            foreach (var job in batch) _queue.Remove(job);
+            Monitor.PulseAll(_gate);
+        }
+        foreach (var job in batch) Report(job.Done, ok);
+    }
+
+    /// <summary>A listener that fails must not stop the writer: the writes after it still land.</summary>
+    private void Report(Action<bool>? done, bool ok)
+    {
+        try { done?.Invoke(ok); }
+        catch (Exception e) { _log?.Write($"a database write's listener failed: {e.GetType().Name}: {DatabaseFile.Describe(e)}"); }
+    }
+
+    private void Connect()
+    {
+        if (_connection is not null) return;
+        _connection = DatabaseFile.OpenForWriting(_file);
+        _identity = FileIdentity.Of(_file);
+        _database.OpenReader();
+    }
+
+    private void Disconnect()
+    {
+        _connection?.Dispose();
+        _connection = null;
+        _identity = null;
+    }
+
+    private void HoldBack(Exception e)
+    {
+        lock (_gate)
+        {
+            _retryWait = _retryWait == TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromTicks(Math.Min(_retryWait.Ticks * 2, _options.LongestRetryWait.Ticks));
+            _retryAt = DateTime.UtcNow + _retryWait;
+            var first = _heldBack is null;
+            _heldBack = DatabaseFile.Describe(e);
+            if (first && !_closing)
+                _log?.Write($"cannot write pipit.db now ({DatabaseFile.Describe(e)}): keeping {_queue.Count(j => j.Kind == Kind.Write)} writes in memory, in order, "
+                          + "and trying again");
+        }
+    }
+
+    private void Landed()
+    {
+        lock (_gate)
+        {
+            _retryWait = TimeSpan.Zero;
+            if (_heldBack is null) return;
+            _heldBack = null;
+            if (!_closing) _log?.Write("pipit.db can be written again: the writes kept in memory are stored");
+        }
+    }
+
+    /// <summary>Called with the gate held, when the writer ends: what could not be written is reported so.</summary>
+    private void GiveUp()
+    {
+        _stopped = true;
+        var left = _queue.Where(j => j.Kind == Kind.Write).ToList();
+        if (left.Count > 0) _log?.Write($"{left.Count} writes could not be stored in pipit.db before closing ({_heldBack ?? "closing"})");
+        _queue.Clear();
+        Monitor.PulseAll(_gate);
+        foreach (var job in left) Report(job.Done, false);
+    }
+
+    // ---- the whole file checked ----
+
+    private void RunCheck()
+    {
+        try
+        {
+            Connect();
+            Check();
+            lock (_gate)
+            {
+                _checkDue = DateTime.MaxValue;
+                Monitor.PulseAll(_gate);
+            }
+        }
+        catch (Exception e) when (DatabaseFile.IsHeldBack(e))
+        {
+            HoldBack(e); // checked once the file can be read and written
+        }
+        catch (Exception e) when (DatabaseFile.IsDamage(e))
+        {
+            // Not even openable as a database now: nothing of it can be read.
+            Salvage(DatabaseFile.Describe(e));
+            lock (_gate) _checkDue = DateTime.MaxValue;
+        }
+        catch (Exception e)
+        {
+            _log?.Write($"could not check pipit.db ({e.GetType().Name}: {DatabaseFile.Describe(e)})");
+            lock (_gate) _checkDue = DateTime.MaxValue;
+        }
+    }
+
+    private void Check()
+    {
+        string? problem;
+        try
+        {
+            var result = DatabaseFile.Scalar(_connection!, "PRAGMA quick_check") as string;
+            problem = result == "ok" ? null : result;
+        }
+        catch (Exception e) when (DatabaseFile.IsDamage(e))
+        {
+            problem = DatabaseFile.Describe(e);
+        }
+        if (problem is not null) Salvage(problem.Split('\n')[0]);
+    }
+
+    /// <summary>Copies what can be read into a fresh file, keeps the damaged one aside, and goes on with the fresh one.</summary>
+    private void Salvage(string problem)
+    {
+        var fresh = _file + ".salvage";
+        DatabaseSalvage.Result? result = null;
+        try
+        {
+            if (_connection is { } connection) result = DatabaseSalvage.CopyReadable(connection, fresh);
+        }
+        catch (Exception e) when (DatabaseFile.IsStorageFailure(e))
+        {
+            if (e is SqliteException { SqliteErrorCode: DatabaseFile.Full }) throw; // no room for the copy: tried again later
+        }
+        Disconnect();
+        _database.CloseReader();
+        var bookWhole = result?.IsWhole(SqliteKeyValueStore.SettingsTable) ?? false;
+        var aside = DatabaseFile.MoveAside(_file, bookWhole);
+        if (result is not null) File.Move(fresh, _file);
+        _log?.Write($"pipit.db is damaged ({problem}): copied into a fresh pipit.db what could be read ({result?.Describe() ?? "no table could be read"}); "
+                  + $"the damaged file is kept as {Path.GetFileName(aside)}");
+        DatabaseFile.RemoveOldMovedAside(_file, _log);
+        Connect();
+        if (result is null) Commit([new Job(Kind.Write, TableVersions.None.SetUp, null)]);
+    }
+
+    // ---- the folder or the file gone ----
+
+    private void LookForTheFile()
+    {
+        if (_connection is null || _identity is null || _identity.IsStill(_file)) return;
+        var folder = Path.GetDirectoryName(_file)!;
+        _log?.Write($"the data folder or its pipit.db has gone while the game runs: making {folder} again and writing this run's book into it");
+        Directory.CreateDirectory(folder);
+        if (_options.FolderRemade is { } remade && !remade())
+        {
+            _log?.Write("another Pipit has taken the data folder made again: keeping this run's writes in memory");
+            lock (_gate) _abandoned = true;
+            Disconnect();
+            _database.CloseReader();
+            return;
+        }
+        // Something else now at the path is not ours: it is kept aside, never written over.
+        if (DatabaseFile.Exists(_file)) DatabaseFile.MoveAside(_file, bookSalvaged: false);
+        try
+        {
+            // The old connection still reads the file that went (the system keeps it while it is open).
+            DatabaseFile.Execute(_connection, $"VACUUM INTO '{_file.Replace("'", "''")}'");
+        }
+        catch (Exception e) when (DatabaseFile.IsStorageFailure(e))
+        {
+            _log?.Write($"could not copy the book that went into the new pipit.db ({DatabaseFile.Describe(e)}): it begins with this run's queued writes");
+        }
+        Disconnect();
+        _database.CloseReader();
+        Connect();
+        Commit([new Job(Kind.Write, TableVersions.None.SetUp, null)]);
+    }
+}
