@@ -61,7 +61,7 @@ void StickerLoop(string folder)
     var options = new TestHostOptions
     {
         DataFolder = folder,
-        Store = dir => SqliteDatabase.Open(Path.Combine(dir, "pipit.db")),
+        Store = (dir, log) => SqliteDatabase.Open(Path.Combine(dir, "pipit.db"), log),
     };
     using var host = new TestHost(w => PipitGame.Register(w, GameSettings.Empty), options);
     stdout.WriteLine("ready");

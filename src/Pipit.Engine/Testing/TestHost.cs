@@ -25,7 +25,7 @@ public sealed class TestHostOptions
     public Func<string, SqliteDatabase?>? Database { get; init; }
 
     /// <summary>The data folder's database as the program has it: the stored settings, the saved values and the game's tables of one owner.</summary>
-    public Func<string, SqliteDatabase>? Store { get; init; }
+    public Func<string, DebugLog, SqliteDatabase>? Store { get; init; }
 
     /// <summary>Let a failing component fail the test (the default) instead of only logging.</summary>
     public bool RethrowErrors { get; init; } = true;
@@ -56,7 +56,7 @@ public sealed class TestHost : IDisposable
         Audio = new RecordingAudioDevice(Now);
         Platform = new RecordingPlatform(DataFolder, options.Start, Now);
         var assets = options.UseAssets ? FileResourceStore.Locate() : null;
-        var store = options.Store?.Invoke(DataFolder);
+        var store = options.Store?.Invoke(DataFolder, log);
         IKeyValueStore settings = store?.Settings ?? options.Settings?.Invoke(DataFolder) ?? new MemoryKeyValueStore();
         IKeyValueStore saved = store?.SavedValues ?? settings;
         world = new World(new EngineServices

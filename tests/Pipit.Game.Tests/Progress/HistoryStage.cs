@@ -10,7 +10,7 @@ public static class HistoryStage
     public static TestHostOptions Durable(string? folder = null) => new()
     {
         DataFolder = folder,
-        Store = dir => SqliteDatabase.Open(Path.Combine(dir, "pipit.db"), options: new DatabaseOptions { CheckAfter = TimeSpan.Zero }),
+        Store = (dir, log) => SqliteDatabase.Open(Path.Combine(dir, "pipit.db"), log, new DatabaseOptions { CheckAfter = TimeSpan.Zero }),
     };
 
     /// <summary>Every row of the history, oldest first, once the writer has caught up.</summary>

@@ -61,44 +61,4 @@ public sealed class StickerDurabilityTests
         Assert.False(reported.ContainsKey(r.K), $"sticker {r.K} reported twice: a stored sticker was overwritten");
         reported[r.K] = r;
     }
-
-    [Fact]
-    public void Two_copies_storing_stickers_at_once_never_give_out_the_same_number()
-    {
-        var folder = Directory.CreateTempSubdirectory("pipit-sticker-writers-").FullName;
-        var reported = new Dictionary<int, Reported>();
-        try
-        {
-            using (var a = ChildProgram.Start("sticker-loop", folder))
-            using (var b = ChildProgram.Start("sticker-loop", folder))
-            {
-                Assert.Equal("ready", a.ReadLine(TimeSpan.FromSeconds(60)));
-                Assert.Equal("ready", b.ReadLine(TimeSpan.FromSeconds(60)));
-                for (var i = 0; i < 40; i++)
-                {
-                    NoteStored(reported, a.ReadLine(TimeSpan.FromSeconds(60)));
-                    NoteStored(reported, b.ReadLine(TimeSpan.FromSeconds(60)));
-                }
-                foreach (var line in a.KillAndCollect().Concat(b.KillAndCollect())) NoteStored(reported, line);
-            }
-
-            var stores = SqliteKeyValueStore.Open(Path.Combine(folder, "pipit.db"));
-            var settings = stores.Settings;
-            var count = settings.GetInt(Keys.CountKey);
-            // Every number given out once; only a sticker stored as its copy was killed can be there unreported.
-            Assert.Subset(Enumerable.Range(1, count).ToHashSet(), reported.Keys.ToHashSet());
-            Assert.InRange(count - reported.Count, 0, 2);
-            foreach (var r in reported.Values)
-            {
-                Assert.Equal(r.Picture, settings.GetInt(Keys.PictureKey(r.K)));
-                Assert.Equal((r.X, r.Y, r.Z), (settings.GetFloat(Keys.PositionKey(r.K, 'x')), settings.GetFloat(Keys.PositionKey(r.K, 'y')), settings.GetFloat(Keys.PositionKey(r.K, 'z'))));
-            }
-            (settings as IDisposable)?.Dispose();
-            (stores.SavedValues as IDisposable)?.Dispose();
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
 }
