@@ -55,7 +55,7 @@ public sealed class World : IDisposable
         Keyboard = new KeyboardInput(this);
         Focus = new FocusRing(this);
         Camera = new Camera();
-        Files = new DataFiles(Platform.DataFolder);
+        Files = new DataFiles(Platform.DataFolder, MainThread, Log);
     }
 
     public SceneResources Resources { get; }
@@ -283,6 +283,7 @@ public sealed class World : IDisposable
         if (!ReferenceEquals(SavedValues, Settings)) (SavedValues as IDisposable)?.Dispose();
         // After the objects went: what they posted on the way out is written before the file closes.
         Database?.Dispose();
+        Files.Flush(TimeSpan.FromSeconds(5));
         (Web as IDisposable)?.Dispose();
     }
 }

@@ -89,7 +89,12 @@ public sealed class TestHost : IDisposable
 
     // ---- time ----
 
-    public void Frame() => World.Frame(FrameStep);
+    /// <summary>One frame; the files written off the main thread in the frames before are on disk first, so their reports come in this one.</summary>
+    public void Frame()
+    {
+        World.Files.Flush(TimeSpan.FromSeconds(10));
+        World.Frame(FrameStep);
+    }
 
     public void StepFrames(int frames)
     {

@@ -97,12 +97,13 @@ public sealed partial class AdManager
     private static string? DownloadFault(WebRequest request)
         => !request.IsDone ? "not finished" : request.Error ?? AdConfiguration.SizeFault(request.Text);
 
+    /// <summary>Written off the main thread; a failure is said on the main thread.</summary>
     private void WriteCache(string text)
     {
-        try { World.Files.WriteAllText(AdConfiguration.CacheFile, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var log = World.Log;
+        World.Files.WriteLater(AdConfiguration.CacheFile, text, fault =>
         {
-            Log($"ad configuration not cached: {e.Message}");
-        }
+            if (fault is not null) log.Write($"ad configuration not cached: {fault}");
+        });
     }
 }

@@ -178,7 +178,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         holder.Dispose();
         Assert.True(landed.Task.Wait(TimeSpan.FromSeconds(10)) && landed.Task.Result);
         Assert.Equal((4, 40), (RawCount(), RawCount("savedStickerListNumber4")));
-        Assert.Equal(1, Logged("cannot write pipit.db now (database is locked)"));
+        Assert.True(1 == Logged("cannot write pipit.db now (database is locked)"), string.Join(" / ", _lines));
         Assert.Equal(1, Logged("pipit.db can be written again"));
         Close(stores);
     }

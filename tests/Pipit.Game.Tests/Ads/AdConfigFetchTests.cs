@@ -24,6 +24,7 @@ public class AdConfigFetchTests(AdServer server) : IClassFixture<AdServer>
         Assert.True(app.Ads.saBanner);
         Assert.Equal("3", app.Ads.jsonVersion);
         Assert.Equal("3", app.Host.World.Settings.GetString(AdConfiguration.VersionKey));
+        Assert.True(app.Host.World.Files.Flush(TimeSpan.FromSeconds(10)), "the cache is written off the main thread");
         using (var cached = JsonDocument.Parse(File.ReadAllText(app.CacheFile)))
             Assert.Equal(20, cached.RootElement.GetProperty("interstitial").GetProperty("admob").GetInt32());
         Assert.Equal(1, server.ConfigRequests(query)); // the check cached it, so the load read the file
@@ -72,6 +73,7 @@ public class AdConfigFetchTests(AdServer server) : IClassFixture<AdServer>
         app.RunUntil(() => app.Host.Logged(Applied), "the configuration applied");
 
         Assert.Equal(2, server.ConfigRequests(query));
+        Assert.True(app.Host.World.Files.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(File.Exists(app.CacheFile));
         Assert.Equal(keyStored, store.HasKey(AdConfiguration.VersionKey));
         Assert.Equal(stored ?? "", store.GetString(AdConfiguration.VersionKey));
