@@ -45,7 +45,16 @@ public sealed class QuestionHistory : Component
 
     public static DateTime Cutoff(DateTime now) => now.AddDays(-KeptDays);
 
-    public void Record(QuestionRecord record) => Store.Add(record, ok => Written?.Invoke(record, ok));
+    public void Record(QuestionRecord record)
+    {
+        var log = World.Log;
+        Store.Add(record, ok =>
+        {
+            // Said once the question is on disk: a line that a kill after it must never make untrue.
+            if (ok) log.Write($"question of {ProgressFigures.Stamp(record.At)} is in the history");
+            Written?.Invoke(record, ok);
+        });
+    }
 
     /// <summary>The page's figures as of now: the kept year per mini-game, and the last 14 days ending today.</summary>
     public ProgressSummary Summary()

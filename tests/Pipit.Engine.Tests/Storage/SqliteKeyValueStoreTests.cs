@@ -173,12 +173,13 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.False(stores.Database.Flush(TimeSpan.FromMilliseconds(1500)));
         Assert.False(landed.Task.IsCompleted, "nothing is reported written while the lock is held");
         Assert.Equal(1, RawCount());
+        Assert.True(SpinWait.SpinUntil(() => Logged("cannot write pipit.db now (database is locked)") == 1, 10_000), "said once");
 
         Sql(holder, "ROLLBACK");
         holder.Dispose();
         Assert.True(landed.Task.Wait(TimeSpan.FromSeconds(10)) && landed.Task.Result);
         Assert.Equal((4, 40), (RawCount(), RawCount("savedStickerListNumber4")));
-        Assert.True(1 == Logged("cannot write pipit.db now (database is locked)"), string.Join(" / ", _lines));
+        Assert.Equal(1, Logged("cannot write pipit.db now (database is locked)"));
         Assert.Equal(1, Logged("pipit.db can be written again"));
         Close(stores);
     }
@@ -387,8 +388,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         var stores = SqliteKeyValueStore.Open(Db, _log, Quick);
 
         Assert.False(stores.IsDurable);
-        Assert.False(File.Exists(Db), "an empty pipit.db would read as an empty book at the next start");
         Close(stores);
+        Assert.False(File.Exists(Db), "an empty pipit.db would read as an empty book at the next start");
     }
 
     public static TheoryData<string> TablesOfAnotherShape => new()
