@@ -37,6 +37,8 @@ public sealed class LogFile : IDisposable
             if (_closed || Create(_path) is not { } fresh) return;
             var old = _writer;
             _writer = fresh;
+            try { _writer.WriteLine("the data folder was made again while the game ran: the log goes on here"); }
+            catch (IOException) { }
             try { old.Dispose(); }
             catch (IOException) { }
         }

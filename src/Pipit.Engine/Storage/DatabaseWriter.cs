@@ -392,7 +392,8 @@ internal sealed class DatabaseWriter
         {
             problem = DatabaseFile.Describe(e);
         }
-        if (problem is not null) Salvage(problem.Split('\n')[0]);
+        // quick_check's first line may only name the database; the first finding says more.
+        if (problem is not null) Salvage(problem.Split('\n').FirstOrDefault(l => !l.StartsWith("***", StringComparison.Ordinal)) ?? problem);
     }
 
     /// <summary>Copies what can be read into a fresh file, keeps the damaged one aside, and goes on with the fresh one.</summary>
