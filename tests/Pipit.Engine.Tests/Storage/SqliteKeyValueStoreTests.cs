@@ -174,6 +174,11 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.False(landed.Task.IsCompleted, "nothing is reported written while the lock is held");
         Assert.Equal(1, RawCount());
         Assert.True(SpinWait.SpinUntil(() => Logged("cannot write pipit.db now (database is locked)") == 1, 10_000), "said once");
+        // A read needs no write lock: it goes ahead of the writes held back, with what is on disk.
+        var onDisk = new TaskCompletionSource<long>();
+        stores.Database.ReadAfterWrites(s => (long)s.Query("SELECT value FROM settings WHERE key = 'numberOfStickers'")[0][0]!, -1L, onDisk.SetResult);
+        Assert.True(onDisk.Task.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1L, onDisk.Task.Result);
 
         Sql(holder, "ROLLBACK");
         holder.Dispose();
