@@ -83,8 +83,6 @@ public sealed class SqliteDatabase : IDisposable
     /// <summary>Writes posted and not yet committed (or failed).</summary>
     public int Pending => _writer.Pending;
 
-    internal DebugLog? Log => _log;
-
     /// <summary>
     /// Opens the file beside the caller (a worker of the start): a file that cannot be read at all
     /// is moved aside and a fresh one begun; one that cannot be written now is read as it is and
@@ -216,11 +214,6 @@ public sealed class SqliteDatabase : IDisposable
             if (_disposed) fresh?.Dispose();
             else _reader = fresh;
         }
-    }
-
-    internal bool HasReader
-    {
-        get { lock (_readGate) return _reader is not null; }
     }
 
     internal void CloseReader()
