@@ -142,6 +142,7 @@ internal sealed partial class DatabaseWriter
     private void Loop()
     {
         var closeBy = DateTime.MaxValue;
+        List<Job>? left = null;
         while (true)
         {
             List<Job> batch;
@@ -153,8 +154,8 @@ internal sealed partial class DatabaseWriter
                     if (_closing && closeBy == DateTime.MaxValue) closeBy = now + TimeSpan.FromSeconds(3);
                     if (_closing && (_queue.Count == 0 || now >= closeBy || _abandoned))
                     {
-                        GiveUp();
-                        return;
+                        left = GiveUp();
+                        break;
                     }
                     if (!_abandoned && now >= _retryAt && (_queue.Count > 0 || now >= _checkDue)) break;
                     // Reads need no write lock: while writes are held back they go ahead of them.
@@ -165,6 +166,7 @@ internal sealed partial class DatabaseWriter
                     if (_closing && closeBy - now < wait) wait = closeBy - now;
                     if (!Monitor.Wait(_gate, wait < TimeSpan.Zero ? TimeSpan.Zero : wait) && _queue.Count == 0) break;
                 }
+                if (left is not null) break;
                 batch = TakeBatch();
             }
             try
@@ -181,6 +183,8 @@ internal sealed partial class DatabaseWriter
                 HoldBack(e);
             }
         }
+        // Told outside the gate: a listener may post again (it is refused) or take a lock of its own.
+        foreach (var job in left) Report(job.Done, false);
     }
 
     private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
@@ -347,14 +351,15 @@ internal sealed partial class DatabaseWriter
         }
     }
 
-    /// <summary>Called with the gate held, when the writer ends: what could not be written is reported so.</summary>
-    private void GiveUp()
+    /// <summary>Called with the gate held, when the writer ends: what is still queued, to be reported failed once the gate is let go.</summary>
+    private List<Job> GiveUp()
     {
         _stopped = true;
-        var left = _queue.Where(j => j.Kind == Kind.Write).ToList();
-        if (left.Count > 0) _log?.Write($"{left.Count} writes could not be stored in pipit.db before closing ({_heldBack ?? "closing"})");
+        var left = _queue.ToList();
+        var writes = left.Count(j => j.Kind == Kind.Write);
+        if (writes > 0) _log?.Write($"{writes} writes could not be stored in pipit.db before closing ({_heldBack ?? "closing"})");
         _queue.Clear();
         Monitor.PulseAll(_gate);
-        foreach (var job in left) Report(job.Done, false);
+        return left;
     }
 }
