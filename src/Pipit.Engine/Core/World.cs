@@ -276,6 +276,9 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // The files asked to be written are on disk, and what waits for them has run, before the world goes.
+        Files.Flush(TimeSpan.FromSeconds(5));
+        MainThread.Drain(Log);
         foreach (var root in Scenes.ActiveScene.Roots.ToArray()) root.DestroyNow();
         foreach (var root in Scenes.PersistentScene.Roots.ToArray()) root.DestroyNow();
         IsDisposed = true;

@@ -9,7 +9,7 @@ public sealed partial class AdManager
     /// <summary>Fetches the configuration; a new version replaces the cached file, then the load runs.</summary>
     private IEnumerator OnCheckUpdate()
     {
-        var request = World.Web.Get(url);
+        var request = World.Web.Get(url, WebRequestKind.Text, AdConfiguration.MaxBytes);
         yield return request;
         if (DownloadFault(request) is { } fault)
         {
@@ -27,9 +27,11 @@ public sealed partial class AdManager
         jsonVersion = version;
         if (World.Settings.GetString(AdConfiguration.VersionKey) != jsonVersion)
         {
-            World.Settings.SetString(AdConfiguration.VersionKey, jsonVersion);
             JsonString = request.Text;
-            WriteCache(request.Text);
+            // The version is stored only once its document is on disk: a failed write is tried again at the next start.
+            var settings = World.Settings;
+            var written = jsonVersion;
+            WriteCache(request.Text, () => settings.SetString(AdConfiguration.VersionKey, written));
         }
         StartRoutine(OnStartJson());
     }
@@ -39,13 +41,19 @@ public sealed partial class AdManager
     {
         if (World.Files.Exists(AdConfiguration.CacheFile))
         {
-            JsonString = World.Files.ReadAllText(AdConfiguration.CacheFile) ?? "";
-            itemData = AdConfiguration.Parse(JsonString, out _);
-            OnDoneLoadedJson();
-            yield break;
+            var cached = World.Files.ReadAllText(AdConfiguration.CacheFile) ?? "";
+            if (AdConfiguration.Parse(cached, out var cacheFault) is { ValueKind: System.Text.Json.JsonValueKind.Object } config)
+            {
+                JsonString = cached;
+                itemData = config;
+                OnDoneLoadedJson();
+                yield break;
+            }
+            // A damaged cache would otherwise stay for good: the check rewrites it only for a new version.
+            Log($"ad configuration: the cached {AdConfiguration.CacheFile} cannot be read ({cacheFault ?? "not a JSON object"}); fetching it again");
         }
 
-        var request = World.Web.Get(url);
+        var request = World.Web.Get(url, WebRequestKind.Text, AdConfiguration.MaxBytes);
         yield return request;
         if (DownloadFault(request) is { } fault)
         {
@@ -97,13 +105,14 @@ public sealed partial class AdManager
     private static string? DownloadFault(WebRequest request)
         => !request.IsDone ? "not finished" : request.Error ?? AdConfiguration.SizeFault(request.Text);
 
-    /// <summary>Written off the main thread; a failure is said on the main thread.</summary>
-    private void WriteCache(string text)
+    /// <summary>Written off the main thread; written runs on the main thread once it is on disk, a failure is said there.</summary>
+    private void WriteCache(string text, Action? written = null)
     {
         var log = World.Log;
         World.Files.WriteLater(AdConfiguration.CacheFile, text, fault =>
         {
-            if (fault is not null) log.Write($"ad configuration not cached: {fault}");
+            if (fault is null) written?.Invoke();
+            else log.Write($"ad configuration not cached: {fault}");
         });
     }
 }
