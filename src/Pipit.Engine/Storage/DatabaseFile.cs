@@ -30,6 +30,8 @@ internal static partial class DatabaseFile
             if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new IOException($"cannot keep a write-ahead log (journal mode {mode})");
             Execute(connection, "PRAGMA synchronous = FULL");
+            // What is deleted (a child removed by a parent) is overwritten, not left in free space.
+            Execute(connection, "PRAGMA secure_delete = ON");
             // The writer has a thread of its own: it may wait a moment for another program's lock.
             Execute(connection, "PRAGMA busy_timeout = 1000");
             // A file that is not a database is found here, not at the first write.

@@ -17,7 +17,7 @@ internal sealed partial class DatabaseWriter
 {
     private const int LongestBatch = 256;
 
-    private enum Kind { Write, Read }
+    private enum Kind { Write, Read, Checkpoint }
 
     private sealed record Job(Kind Kind, Action<ISqlSession>? Work, Action<bool>? Done);
 
@@ -93,6 +93,11 @@ internal sealed partial class DatabaseWriter
         void Run(ISqlSession s) => result = read(s);
         void Done(bool ok) => done(ok ? result : fallback);
         if (!Enqueue(new Job(Kind.Read, Run, Done), first: false)) done(fallback);
+    }
+
+    public void PostCheckpoint(Action<bool>? done)
+    {
+        if (!Enqueue(new Job(Kind.Checkpoint, null, done), first: false)) Report(done, false);
     }
 
     private bool Enqueue(Job job, bool first)
@@ -216,6 +221,7 @@ internal sealed partial class DatabaseWriter
         {
             Connect();
             if (batch[0].Kind == Kind.Read) Done(batch, Read(batch[0]));
+            else if (batch[0].Kind == Kind.Checkpoint) Done(batch, Checkpoint());
             else
             {
                 Commit(batch);
@@ -291,6 +297,17 @@ internal sealed partial class DatabaseWriter
             _log?.Write($"could not read pipit.db ({e.GetType().Name}: {DatabaseFile.Describe(e)})");
             return false;
         }
+    }
+
+    /// <summary>Outside a transaction: the log copied into the file and emptied; false when a reader keeps it from finishing.</summary>
+    private bool Checkpoint()
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        using var reader = command.ExecuteReader();
+        if (reader.Read() && reader.GetInt64(0) == 0) return true;
+        _log?.Write("could not empty the database's log now: another reader or writer is busy");
+        return false;
     }
 
     /// <summary>Takes the jobs off the queue and tells their owners.</summary>

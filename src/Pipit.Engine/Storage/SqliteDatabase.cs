@@ -180,6 +180,14 @@ public sealed class SqliteDatabase : IDisposable
     /// <summary>Runs the read on the writer thread after every write posted before it; done (on the writer thread) gets its result.</summary>
     public void ReadAfterWrites<T>(Func<ISqlSession, T> read, T fallback, Action<T> done) => _writer.PostRead(read, fallback, done);
 
+    /// <summary>
+    /// Copies the write-ahead log into the file and empties it, after the writes posted before, so
+    /// that rows and values deleted are gone from both files, not only from the newest pages. Runs on
+    /// the writer thread; done says whether it finished (false, with a debug line, when a reader or
+    /// another program kept it from finishing now).
+    /// </summary>
+    public void Checkpoint(Action<bool>? done = null) => _writer.PostCheckpoint(done);
+
     /// <summary>Waits until the writes posted so far are done; false when that takes longer than the timeout.</summary>
     public bool Flush(TimeSpan timeout) => _writer.Flush(timeout);
 

@@ -154,7 +154,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             var transaction = new Transaction(this);
             work(transaction);
-            if (transaction.Writes.Count > 0) Write(transaction.Writes.Select(p => (p.Key, (object?)p.Value)).ToList());
+            if (transaction.Writes.Count > 0) Write(transaction.Writes.Select(p => (p.Key, p.Value)).ToList());
             return true;
         }
     }
@@ -224,26 +224,32 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         public void SetInt(string key, int value) => Writes.Add((key, value));
         public void SetFloat(string key, float value) => Writes.Add((key, value));
         public void SetString(string key, string value) => Writes.Add((key, value ?? ""));
+        public void DeleteKey(string key) => Writes.Add((key, null));
     }
 
-    /// <summary>Reads see the work's own writes over the store's; the writes land when the work is done.</summary>
+    /// <summary>Reads see the work's own writes over the store's (a null value: deleted); the writes land when the work is done.</summary>
     private sealed class Transaction(SqliteKeyValueStore store) : IKeyValueTransaction
     {
-        public readonly Dictionary<string, object> Writes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object?> Writes = new(StringComparer.Ordinal);
 
-        public bool HasKey(string key) => Writes.ContainsKey(key) || store.HasKey(key);
+        public bool HasKey(string key) => Writes.TryGetValue(key, out var v) ? v is not null : store.HasKey(key);
         public int GetInt(string key, int defaultValue = 0) => Writes.TryGetValue(key, out var v) ? v is int i ? i : defaultValue : store.GetInt(key, defaultValue);
         public float GetFloat(string key, float defaultValue = 0f) => Writes.TryGetValue(key, out var v) ? v is float f ? f : defaultValue : store.GetFloat(key, defaultValue);
         public string GetString(string key, string defaultValue = "") => Writes.TryGetValue(key, out var v) ? v as string ?? defaultValue : store.GetString(key, defaultValue);
         public void SetInt(string key, int value) => Writes[key] = value;
         public void SetFloat(string key, float value) => Writes[key] = value;
         public void SetString(string key, string value) => Writes[key] = value ?? "";
+        public void DeleteKey(string key) => Writes[key] = null;
 
         public List<KeyValuePair<string, object?>> Entries(string prefix)
         {
             var found = store.Entries(prefix).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
             foreach (var (key, value) in Writes)
-                if (key.StartsWith(prefix, StringComparison.Ordinal)) found[key] = value;
+            {
+                if (!key.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                if (value is null) found.Remove(key);
+                else found[key] = value;
+            }
             return found.ToList();
         }
     }
