@@ -47,6 +47,37 @@ public sealed class WindowHostPartsTests
     }
 
     [Fact]
+    public void Steady_figures_leave_out_the_first_moments_of_a_scene_and_after_each_press()
+    {
+        var stats = new FrameStats { Settle = TimeSpan.FromMilliseconds(200) };
+        byte[]? kept = null;
+        void Frame(string scene, int bytes)
+        {
+            stats.BeginFrame();
+            kept = new byte[bytes];
+            stats.EndFrame(scene, drawn: true);
+        }
+        Frame("MainScene", 50_000);              // the scene's first frame, and the settling after it
+        Frame("MainScene", 50_000);
+        Thread.Sleep(250);
+        Frame("MainScene", 0);
+        Frame("MainScene", 0);
+        stats.Unsettle();                        // a press: its screen settles again
+        Frame("MainScene", 50_000);
+        Thread.Sleep(250);
+        Frame("MainScene", 0);
+        GC.KeepAlive(kept);
+
+        var main = Fields(stats.Report().First());
+        Assert.Equal("6", main["frames"]);
+        Assert.Equal("3", main["steady_frames"]);
+        // An empty array is a small object of its own: what a steady frame allocated stays far below one settling frame's.
+        Assert.True(double.Parse(main["steady_alloc_bytes_per_1000_frames"], System.Globalization.CultureInfo.InvariantCulture) < 1000 * 100,
+            main["steady_alloc_bytes_per_1000_frames"]);
+        Assert.True(double.Parse(main["alloc_bytes_per_1000_frames"], System.Globalization.CultureInfo.InvariantCulture) > 1000 * 20_000);
+    }
+
+    [Fact]
     public void Behind_stats_a_memory_line_goes_to_the_log_every_sample_interval_with_what_the_host_holds()
     {
         var lines = new List<string>();
@@ -143,13 +174,14 @@ public sealed class SoundShelfTests
 public sealed class StreamFeedingTests
 {
     [Fact]
-    public void A_half_of_a_streams_buffer_outlasts_several_rounds_of_the_feeder_and_a_late_frame()
+    public void A_half_of_a_streams_buffer_outlasts_a_missed_round_of_the_feeder_and_a_late_frame_after_it()
     {
-        // The feeder may wait for the lock while the main thread plays a clip, or be held up by a busy
-        // machine, for some rounds before the half that is playing runs out and the tune stops.
+        // The feeder may miss a round (the main thread holds the lock to play a clip, a busy machine
+        // holds the thread up); the half that is playing must still last past that and a few late frames.
         var half = TimeSpan.FromSeconds(RaylibAudioDevice.StreamBufferFrames / 44100.0);
-        Assert.True(half >= 4 * RaylibAudioDevice.FeedInterval, $"a half lasts {half.TotalMilliseconds} ms, the feeder comes every {RaylibAudioDevice.FeedInterval.TotalMilliseconds} ms");
-        Assert.True(half >= TimeSpan.FromSeconds(3.0 / 30), $"a half lasts {half.TotalMilliseconds} ms, under three frames at 30 per second");
+        var period = RaylibAudioDevice.FeedInterval;
+        Assert.True(half >= 2 * period, $"a half lasts {half.TotalMilliseconds} ms, the feeder comes every {period.TotalMilliseconds} ms");
+        Assert.True(half - period >= TimeSpan.FromSeconds(3.0 / 30), $"after a round's wait a half has {(half - period).TotalMilliseconds} ms left, under three frames at 30 per second");
     }
 }
 
