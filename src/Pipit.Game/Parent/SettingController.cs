@@ -37,7 +37,7 @@ public sealed class SettingController : Component
     {
         Bus.Subscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
         if (vertext != null) vertext.Text = World.Platform.Version;
-        if (lockText != null) lockText.Text = ExitGuard.IsLockOn(World) ? "On" : "Off";
+        if (lockText != null) lockText.Text = Texts.Of(World)[ExitGuard.IsLockOn(World) ? "On" : "Off"];
     }
 
     protected override void OnDisable() => Bus.Unsubscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
@@ -65,7 +65,7 @@ public sealed class SettingController : Component
             case LockExitButton:
                 var on = !ExitGuard.IsLockOn(World);
                 ExitGuard.SetLock(World, on);
-                if (lockText != null) lockText.Text = on ? "On" : "Off";
+                if (lockText != null) lockText.Text = Texts.Of(World)[on ? "On" : "Off"];
                 Log(on ? "child lock on" : "child lock off");
                 break;
             case "moregames": Bus.Send(Msg.PARENTGATE, "MOREGAMES", 0f, this); break;
@@ -118,7 +118,7 @@ public sealed class SettingController : Component
 
     private void SetMusicLabel(bool on)
     {
-        if (musicText?.GetComponent<TextLabel>() is { } label) label.Text = on ? "On" : "Off";
+        if (musicText?.GetComponent<TextLabel>() is { } label) label.Text = Texts.Of(World)[on ? "On" : "Off"];
     }
 
     public string MyEscapeURL(string url) => World.Platform.EscapeUrl(url).Replace("+", "%20");
