@@ -32,6 +32,9 @@ public sealed class Texts
 
     public string Language { get; }
 
+    /// <summary>Set while the menu is rebuilt in a newly chosen language, so that the settings open again.</summary>
+    public bool ReopenSettings { get; set; }
+
     /// <summary>The texts asked for that the template does not hold, so that a test can find them.</summary>
     public IReadOnlyCollection<string> Unknown { get { lock (_unknown) return _unknown.ToArray(); } }
 

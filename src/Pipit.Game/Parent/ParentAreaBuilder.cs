@@ -31,6 +31,7 @@ public static class ParentAreaBuilder
         controller.settingObj = BuildSettings(canvas, controller);
         controller.creditObj = BuildCredits(canvas, controller, values);
         controller.progressObj = ProgressPageBuilder.Build(canvas, controller);
+        controller.languageObj = BuildLanguages(canvas, controller);
         BuildRatePopup(canvas);
         BuildGate(canvas, values);
         return controller;
@@ -39,7 +40,10 @@ public static class ParentAreaBuilder
     private static SceneObject BuildSettings(SceneObject canvas, SettingController controller)
     {
         var (panel, card) = Modal(canvas, "Settings panel", 1800, 1000);
-        card.Child("Heading", 0, 405, 1200, 120).AddText(T(card)["Settings"], 96, Theme.Grape, Theme.TitleFont);
+        // The language sits where a heading would: a parent who cannot read the current one finds it by its globe.
+        var t = T(card);
+        SceneWidgets.PillButton(card, "Language", 0, 405, 560, 150, Theme.Sky, t["Language"] + ": " + Texts.NameOf(t.Language), "pictures/ui/globe",
+            () => controller.BtnTapped(SettingController.LanguageButton), fontSize: 46);
 
         void Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
             => SceneWidgets.PillButton(card, name, (column - 1) * ColumnStep, y, PillWidth, PillHeight, color, label, icon,
@@ -145,6 +149,23 @@ public static class ParentAreaBuilder
             () => controller.BtnTapped("closeCredits"), fontSize: 60);
         SceneWidgets.PillButton(card, "Our website", 300, -350, PillWidth, PillHeight, Theme.Leaf, T(card)["Our website"], "pictures/ui/globe",
             () => credits.creditEvent(0), fontSize: 56);
+        return panel;
+    }
+
+    /// <summary>The five languages, each by the name it calls itself, and a way back to the settings.</summary>
+    private static SceneObject BuildLanguages(SceneObject canvas, SettingController controller)
+    {
+        var (panel, card) = Modal(canvas, "Language panel", 1800, 1000);
+        card.Child("Heading", 0, 405, 1200, 120).AddText(T(card)["Language"], 96, Theme.Grape, Theme.TitleFont);
+        for (var i = 0; i < Texts.Languages.Length; i++)
+        {
+            var (code, name) = Texts.Languages[i];
+            var chosen = code == T(card).Language;
+            SceneWidgets.PillButton(card, "Language " + code, (i % 3 - 1) * ColumnStep, 210 - i / 3 * 190, PillWidth, PillHeight,
+                chosen ? Theme.Leaf : Theme.Sea, name, chosen ? "pictures/ui/star" : null, () => controller.ChooseLanguage(code), fontSize: 60);
+        }
+        SceneWidgets.PillButton(card, "Close languages", 0, -350, PillWidth, PillHeight, Theme.Berry, T(card)["Back"], "pictures/ui/back",
+            () => controller.BtnTapped(SettingController.CloseLanguagesButton), fontSize: 60);
         return panel;
     }
 

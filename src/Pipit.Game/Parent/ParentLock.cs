@@ -40,6 +40,7 @@ public sealed class ParentLock : Component
         [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress"),
         ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
         ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link"),
+        [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages"),
     };
 
     private Tween? _shake;
@@ -149,4 +150,5 @@ public static class ReturnKeys
     public const string progress = "progress";
     public const string exit = "exit";
     public const string adlink = "adlink";
+    public const string language = "language";
 }

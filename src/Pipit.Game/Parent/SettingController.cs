@@ -14,6 +14,8 @@ public sealed class SettingController : Component
     public SceneObject? creditObj;
     /// <summary>The progress page, opened through the gate.</summary>
     public SceneObject? progressObj;
+    /// <summary>The languages to choose from, opened through the gate.</summary>
+    public SceneObject? languageObj;
     public string titleApp = "";
     public string GplayBundleId = "";
     public SceneObject? musicManager;
@@ -33,6 +35,11 @@ public sealed class SettingController : Component
 
     public const string LockExitButton = "lockExit";
 
+    /// <summary>Asks the gate for the languages.</summary>
+    public const string LanguageButton = "language";
+    public const string LanguageKey = "LANGUAGE";
+    public const string CloseLanguagesButton = "closeLanguages";
+
     protected override void OnEnable()
     {
         Bus.Subscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
@@ -47,6 +54,13 @@ public sealed class SettingController : Component
         creditObj?.SetActive(false);
         settingObj?.SetActive(false);
         progressObj?.SetActive(false);
+        languageObj?.SetActive(false);
+        // Rebuilt in a newly chosen language: the parent is where they were, on the settings.
+        if (Texts.Of(World).ReopenSettings)
+        {
+            Texts.Of(World).ReopenSettings = false;
+            settingObj?.SetActive(true);
+        }
         musicManager = Find("MusicManager");
         var playing = MusicSource is { IsPlaying: true };
         SetMusicLabel(playing);
@@ -85,6 +99,11 @@ public sealed class SettingController : Component
                 settingObj?.SetActive(true);
                 break;
             case "settingOpen": settingObj?.SetActive(true); break;
+            case LanguageButton: Bus.Send(Msg.PARENTGATE, LanguageKey, 0f, this); break;
+            case CloseLanguagesButton:
+                languageObj?.SetActive(false);
+                settingObj?.SetActive(true);
+                break;
         }
     }
 
@@ -145,7 +164,23 @@ public sealed class SettingController : Component
                 settingObj?.SetActive(false);
                 progressObj?.SetActive(true);
                 break;
+            case ReturnKeys.language:
+                settingObj?.SetActive(false);
+                languageObj?.SetActive(true);
+                break;
         }
+    }
+
+    /// <summary>
+    /// Changes the language at once: the choice is stored, and the screen is built again in it,
+    /// with the settings open as they were.
+    /// </summary>
+    public void ChooseLanguage(string code)
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        Texts.Change(World, code);
+        Texts.Of(World).ReopenSettings = true;
+        World.Scenes.LoadScene(SceneObject.Scene?.Name ?? SceneNames.MainMenu);
     }
 
     private bool CreditsControllerListening()
