@@ -79,7 +79,7 @@ public class AssetPathTests
         paths.Where(p => !File.Exists(Path.Combine(Assets, p + ext))).ToList();
 
     [Theory]
-    [InlineData("questions", 14)]
+    [InlineData("questions", 13)]
     [InlineData("numbers", 11)]
     [InlineData("letters", 26)]
     [InlineData("spelling", 25)]

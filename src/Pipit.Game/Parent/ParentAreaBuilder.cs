@@ -42,7 +42,7 @@ public static class ParentAreaBuilder
         var (panel, card) = Modal(canvas, "Settings panel", 1800, 1000);
         // The language sits where a heading would: a parent who cannot read the current one finds it by its globe.
         var t = T(card);
-        SceneWidgets.PillButton(card, "Language", 0, 405, 560, 150, Theme.Sky, t["Language"] + ": " + Texts.NameOf(t.Language), "pictures/ui/globe",
+        SceneWidgets.PillButton(card, "Language", 0, 400, 560, 160, Theme.Sky, t["Language"] + ": " + Texts.NameOf(t.Language), "pictures/ui/globe",
             () => controller.BtnTapped(SettingController.LanguageButton), fontSize: 46);
 
         void Pill(string name, int column, float y, Color color, string label, string icon, string btnName)

@@ -98,9 +98,12 @@ public class SettingsAndRatingTests
         CheckButtonsOf(stage.Host.Get("Progress panel"));
         stage.Host.World.FindComponent<Pipit.Game.Parent.ProgressPage>()!.AskClear(); // the gate and the popup above it are still up
         CheckButtonsOf(stage.Host.Get("Clear history confirm"));
+        stage.Settings.languageObj!.SetActive(true);
+        CheckButtonsOf(stage.Host.Get("Language panel"));
 
-        // The settings: nine pills, the progress pill, the child-lock switch and three volume sliders.
-        Assert.Equal(1 + 14 + 2 + 7 + 13 + 2 + 2, checkedButtons.Count);
+        // The settings: nine pills, the progress pill, the language pill, the child-lock switch and three volume sliders;
+        // the languages: five and the way back.
+        Assert.Equal(1 + 15 + 2 + 7 + 13 + 2 + 2 + 6, checkedButtons.Count);
     }
 
     [Fact]
