@@ -178,9 +178,9 @@ internal sealed class FontCache : IDisposable
 }
 
 /// <summary>
-/// Letters rasterised and pictures decoded ahead of the window's first frames: a program builds
-/// its first screen in a throwaway world while its window opens, and hands it here. None of it
-/// needs the window; the caches then only upload.
+/// Letters rasterised and pictures decoded ahead of the window's first frames: the program makes
+/// its world and first screen beside the window while it opens, and hands that screen here. None
+/// of it needs the window; the caches then only upload.
 /// </summary>
 public static class FirstFrames
 {

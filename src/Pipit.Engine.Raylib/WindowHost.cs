@@ -71,6 +71,20 @@ public sealed class WindowHost : IDisposable
 
     public void RequestExit(int code) => _exitCode ??= code;
 
+    private int _stopCode = -1;
+
+    /// <summary>From any thread (the system asked the program to end): the run ends at the next pass of the loop, closing as a normal exit does.</summary>
+    public void RequestStop(int code) => Interlocked.CompareExchange(ref _stopCode, code, -1);
+
+    /// <summary>
+    /// Whether a window can be opened here (a display with OpenGL 3.3): null when it can, holding the
+    /// display until the window is up; otherwise why not, in one line. The first step of a start.
+    /// </summary>
+    public static string? CheckDisplay() => DisplayProbe.WhyNoWindow();
+
+    /// <summary>Takes raylib's own lines into the debug log, before any raylib call on any thread.</summary>
+    public static void TakeNativeLog(DebugLog log) => RaylibLog.Install(log);
+
     /// <summary>
     /// Opens the window, with the sound device opening beside it on a thread of its own, and shows
     /// a first frame of its background at once, unless it opens unseen (the caller shows it).
@@ -79,7 +93,7 @@ public sealed class WindowHost : IDisposable
     public bool Open()
     {
         if (IsOpen) return true;
-        if (DisplayProbe.WhyNoWindow() is { } why)
+        if (!DisplayProbe.IsHolding && DisplayProbe.WhyNoWindow() is { } why)
         {
             _log.Write(why);
             return false;
@@ -179,6 +193,7 @@ public sealed class WindowHost : IDisposable
         var lastDraw = last;
         while (_exitCode is null)
         {
+            if (Volatile.Read(ref _stopCode) is >= 0 and var stop) { _exitCode = stop; break; }
             // Raylib reads the close request afresh every pass, so a refused one is simply not acted on.
             if (WindowShouldClose() && _world.ConfirmClose()) { _exitCode = 0; break; }
             if (_world.QuitRequested) { _exitCode = 0; break; }

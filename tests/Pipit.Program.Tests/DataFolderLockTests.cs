@@ -18,7 +18,7 @@ public sealed class DataFolderLockTests : IDisposable
         var before = Console.Error;
         Console.SetError(error);
         int code;
-        try { code = PipitProgram.Run(["--data-dir", _folder]); }
+        try { code = PipitProgram.Run(["--data-dir", _folder], whyNoWindow: () => null); }
         finally { Console.SetError(before); }
 
         Assert.Equal(PipitProgram.AlreadyRunningExitCode, code);

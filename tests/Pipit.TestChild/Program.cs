@@ -9,8 +9,10 @@ using Pipit.Game.Stickers;
 // Writes until it is killed, printing a line for every write that has returned (been acknowledged):
 //   store-loop DB        "ack N": the int "int N" = N, the float "float N" = N/8 and the string "text N"
 //                        are stored, the last two in one batch
-//   sticker-loop FOLDER  "stored K PICTURE X Y Z": a sticker dragged onto the page of the sticker book
-//                        (the real scene, through the test host) and stored as sticker K
+//   sticker-loop FOLDER [CHILDREN]
+//                        "stored CHILD K PICTURE X Y Z": a sticker dragged onto the page of the sticker book
+//                        (the real scene, through the test host) and stored as sticker K of the child; with
+//                        CHILDREN (default 1) a family of that many, whose children place stickers in turn
 //   history-loop DB      "written N": the finished question with N tries is in the question history
 //                        (recorded without waiting, reported by the database's writer once committed)
 var inv = CultureInfo.InvariantCulture;
@@ -21,14 +23,14 @@ switch (args.FirstOrDefault())
     case "store-loop" when args.Length == 2:
         StoreLoop(args[1]);
         return 0;
-    case "sticker-loop" when args.Length == 2:
-        StickerLoop(args[1]);
+    case "sticker-loop" when args.Length is 2 or 3:
+        StickerLoop(args[1], args.Length == 3 ? int.Parse(args[2], inv) : 1);
         return 0;
     case "history-loop" when args.Length == 2:
         HistoryLoop(args[1]);
         return 0;
     default:
-        Console.Error.WriteLine("usage: Pipit.TestChild store-loop DB | sticker-loop FOLDER | history-loop DB");
+        Console.Error.WriteLine("usage: Pipit.TestChild store-loop DB | sticker-loop FOLDER [CHILDREN] | history-loop DB");
         return 2;
 }
 
@@ -53,7 +55,7 @@ void StoreLoop(string file)
     }
 }
 
-void StickerLoop(string folder)
+void StickerLoop(string folder, int children)
 {
     var options = new TestHostOptions
     {
@@ -61,10 +63,21 @@ void StickerLoop(string folder)
         Settings = dir => SqliteKeyValueStore.Open(Path.Combine(dir, "pipit.db")).Settings,
     };
     using var host = new TestHost(w => PipitGame.Register(w, GameSettings.Empty), options);
+    // The family, as a parent sets it up once (a copy started again finds it there).
+    foreach (var picture in Pipit.Game.Children.ChildProfiles.Pictures.Skip(1))
+    {
+        if (Pipit.Game.Children.ChildProfiles.Read(host.World.Settings).Count >= children) break;
+        Pipit.Game.Children.ChildProfiles.Add(host.World.Settings, picture);
+    }
+    host.LoadScene(SceneNames.Boot);
+    var family = Pipit.Game.Children.Family.Live ?? throw new InvalidOperationException("no family");
     stdout.WriteLine("ready");
     var random = new Random();
-    while (true)
+    for (var turn = 0; ; turn++)
     {
+        // Brothers and sisters take turns, as they would at one computer.
+        var child = family.Profiles[turn % family.Profiles.Count].Id;
+        family.Choose(child);
         host.LoadScene(SceneNames.StickerScene);
         host.Frame();
         var controller = StickerController.Instance ?? throw new InvalidOperationException("no sticker book");
@@ -73,7 +86,7 @@ void StickerLoop(string folder)
         {
             var p = sticker.Transform.Position;
             var picture = sticker.Require<Pipit.Game.Games.DragScript>().spriteNumber;
-            report = string.Create(inv, $"stored {controller.numberOfStickers} {picture} {p.X:R} {p.Y:R} {p.Z:R}");
+            report = string.Create(inv, $"stored {child} {controller.numberOfStickers} {picture} {p.X:R} {p.Y:R} {p.Z:R}");
         };
         var target = new Vector2(random.Next(-4, 8), random.Next(-1, 3));
         host.Drag("sticker" + random.Next(1, 5), target, 0.1f);

@@ -428,6 +428,28 @@ def sticker(name):
             f'<g filter="url(#{f})">{emoji(name, 30, 26, 196)}</g>')
 
 
+# ---------------------------------------------------------------- children's pictures
+
+# One animal per child profile, each on a round badge of its own colour; the order is the game's.
+CHILD_ANIMALS = [("tiger", "tiger-face", "#ffa94d"), ("bear", "bear", "#c08457"),
+                 ("monkey", "monkey-face", "#ffd43b"), ("mouse", "mouse-face", "#a5d8ff"),
+                 ("elephant", "elephant", "#b197fc"), ("giraffe", "giraffe", "#ffe066"),
+                 ("parrot", "parrot", "#8ce99a"), ("hamster", "hamster", "#ffc9c9"),
+                 ("wolf", "wolf", "#74c0fc"), ("raccoon", "raccoon", "#dee2e6"),
+                 ("flamingo", "flamingo", "#faa2c1"), ("hippo", "hippopotamus", "#96f2d7")]
+
+
+def child_badge(icon_name, colour):
+    g, gid = rad([(0, lighter(colour, 0.6)), (0.6, colour), (1, darker(colour, 0.1))],
+                 cx=0.35, cy=0.3, r=0.8)
+    return (shadow(128, 236, 96, 12, 0.14) +
+            f'<defs>{g}</defs><circle cx="128" cy="124" r="114" fill="url(#{gid})" '
+            f'stroke="#ffffff" stroke-width="10"/>'
+            '<ellipse cx="88" cy="56" rx="34" ry="16" fill="#fff" opacity="0.35" '
+            'transform="rotate(-28 88 56)"/>' +
+            emoji(icon_name, 44, 40, 168))
+
+
 # ---------------------------------------------------------------- apples and sizes
 
 def plate():
@@ -554,11 +576,15 @@ def ui_icon(name):
         return round_button("#40c057", '<circle cx="64" cy="63" r="32" fill="none" stroke="#fff" stroke-width="7"/>'
                             '<ellipse cx="64" cy="63" rx="14" ry="32" fill="none" stroke="#fff" stroke-width="6"/>'
                             '<path d="M33 63H95M38 47H90M38 79H90" stroke="#fff" stroke-width="5"/>')
+    if name == "plus":
+        return round_button("#40c057", '<path d="M64 36V90M37 63H91" stroke="#fff" '
+                            'stroke-width="15" stroke-linecap="round"/>')
     raise KeyError(name)
 
 
 UI_ICONS = ["play", "back", "home", "settings", "music", "music-off", "close", "star", "next",
-            "star-empty", "mail", "heart", "shield", "games", "apps", "info", "lock", "erase", "globe"]
+            "star-empty", "mail", "heart", "shield", "games", "apps", "info", "lock", "erase", "globe",
+            "plus"]
 
 
 def button_face():
@@ -838,6 +864,8 @@ def all_pictures():
     add("pictures/fx/sparkle", sparkle(), 64, 64)
     for k, name in enumerate(STICKERS):
         add(f"pictures/stickers/{k:02d}", sticker(name))
+    for name, ic, colour in CHILD_ANIMALS:
+        add(f"pictures/children/{name}", child_badge(ic, colour))
     for pose in ("idle", "yes", "no"):
         add(f"pictures/mascot/{pose}", mascot(pose), 512, 512)
     for n in range(13):

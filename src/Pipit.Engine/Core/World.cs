@@ -18,6 +18,9 @@ public sealed class EngineServices
 
     /// <summary>The data folder's database for the game's own tables; null where it cannot be kept.</summary>
     public SqliteDatabase? Database { get; init; }
+
+    /// <summary>The clock of every network limit: real time, never scaled; the system's when not given.</summary>
+    public TimeProvider? NetworkClock { get; init; }
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class World : IDisposable
         Mixer = new AudioMixer(Audio);
         Database = services.Database;
         Web = services.Web;
+        NetworkClock = services.NetworkClock ?? TimeProvider.System;
         Log = services.Log;
         MainThread = services.MainThread ?? new MainThreadQueue();
         Time = new GameClock();
@@ -68,6 +72,12 @@ public sealed class World : IDisposable
     /// <summary>The data folder's database for tables of the game's own, when it can be kept on disk; null otherwise.</summary>
     public SqliteDatabase? Database { get; }
     public IWebClient Web { get; }
+
+    /// <summary>
+    /// Real time for network limits: a download takes what it takes on the wire, whatever the time
+    /// scale or the frame rate (game time races ahead of it in a test host's frames).
+    /// </summary>
+    public TimeProvider NetworkClock { get; }
     public DebugLog Log { get; }
     public GameClock Time { get; }
     public MessageBus Bus { get; }

@@ -56,6 +56,8 @@ public sealed class SqliteDatabase : IDisposable
             Run(connection, null, "PRAGMA journal_mode = WAL");
             // FULL syncs the log at every commit: a write reported done survives a kill and a power cut.
             Run(connection, null, "PRAGMA synchronous = FULL");
+            // What is deleted (a child removed by a parent) is overwritten, not left in free space.
+            Run(connection, null, "PRAGMA secure_delete = ON");
             Run(connection, null, "PRAGMA busy_timeout = 2000");
             Run(connection, null, $"CREATE TABLE IF NOT EXISTS {VersionsTable} (name TEXT PRIMARY KEY NOT NULL, version INTEGER NOT NULL)");
             return new SqliteDatabase(connection, log);
@@ -147,6 +149,32 @@ public sealed class SqliteDatabase : IDisposable
             {
                 _log?.Write($"cannot read the database: {e.Message}");
                 return fallback;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the file and empties it, so that rows and values deleted
+    /// (with the rest of the file's) are gone from both files, not only from the newest pages.
+    /// False, with a debug line, when a reader or writer keeps it from finishing now.
+    /// </summary>
+    public bool Checkpoint()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return false;
+            try
+            {
+                using var command = Command(_connection, null, "PRAGMA wal_checkpoint(TRUNCATE)", []);
+                using var reader = command.ExecuteReader();
+                if (reader.Read() && reader.GetInt64(0) == 0) return true;
+                _log?.Write("could not empty the database's log now: another reader or writer is busy");
+                return false;
+            }
+            catch (SqliteException e)
+            {
+                _log?.Write($"could not empty the database's log: {e.Message}");
+                return false;
             }
         }
     }

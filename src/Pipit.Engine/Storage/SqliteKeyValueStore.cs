@@ -212,6 +212,8 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     throw new IOException($"cannot keep a write-ahead log (journal mode {mode})");
                 // FULL syncs the log at every commit: an acknowledged write survives a kill and a power cut.
                 Execute(connection, "PRAGMA synchronous = FULL");
+                // What is deleted (a child removed by a parent) is overwritten, not left in free space.
+                Execute(connection, "PRAGMA secure_delete = ON");
             }
             Execute(connection, "PRAGMA busy_timeout = 2000");
             return connection;
@@ -429,7 +431,9 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void SetFloat(string key, float value) => Write($"store {key}", () => Upsert(key, value));
     public void SetString(string key, string value) => Write($"store {key}", () => Upsert(key, value ?? ""));
 
-    public void DeleteKey(string key) => Write($"delete {key}", () =>
+    public void DeleteKey(string key) => Write($"delete {key}", () => Delete(key));
+
+    private void Delete(string key)
     {
         if (_overlay is not null)
         {
@@ -440,7 +444,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         command.CommandText = _delete;
         command.Parameters.AddWithValue("$key", key);
         command.ExecuteNonQuery();
-    });
+    }
 
     public void WriteBatch(Action<IKeyValueBatch> writes)
     {
@@ -460,9 +464,14 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         });
     }
 
-    /// <summary>value: an int, a float or a string.</summary>
-    private void Upsert(string key, object value)
+    /// <summary>value: an int, a float or a string; null deletes the key.</summary>
+    private void Upsert(string key, object? value)
     {
+        if (value is null)
+        {
+            Delete(key);
+            return;
+        }
         if (_overlay is not null)
         {
             _overlay[key] = value;
@@ -528,13 +537,14 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Collects the writes of a batch so that none reaches the database unless all can.</summary>
     private sealed class Batch(SqliteKeyValueStore store) : IKeyValueBatch
     {
-        private readonly List<(string Key, object Value)> _writes = new();
+        private readonly List<(string Key, object? Value)> _writes = new();
 
         public int Count => _writes.Count;
 
         public void SetInt(string key, int value) => _writes.Add((key, value));
         public void SetFloat(string key, float value) => _writes.Add((key, value));
         public void SetString(string key, string value) => _writes.Add((key, value ?? ""));
+        public void DeleteKey(string key) => _writes.Add((key, null));
 
         public void Apply()
         {
@@ -545,21 +555,27 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Reads inside the store's transaction; the writes land together when the work is done.</summary>
     private sealed class Transaction(SqliteKeyValueStore store) : IKeyValueTransaction
     {
-        private readonly Dictionary<string, object> _writes = new(StringComparer.Ordinal);
+        /// <summary>A null value: deleted.</summary>
+        private readonly Dictionary<string, object?> _writes = new(StringComparer.Ordinal);
 
-        public bool HasKey(string key) => _writes.ContainsKey(key) || store.HasKey(key);
+        public bool HasKey(string key) => _writes.TryGetValue(key, out var v) ? v is not null : store.HasKey(key);
         public int GetInt(string key, int defaultValue = 0) => _writes.TryGetValue(key, out var v) ? v is int i ? i : defaultValue : store.GetInt(key, defaultValue);
         public float GetFloat(string key, float defaultValue = 0f) => _writes.TryGetValue(key, out var v) ? v is float f ? f : defaultValue : store.GetFloat(key, defaultValue);
         public string GetString(string key, string defaultValue = "") => _writes.TryGetValue(key, out var v) ? v as string ?? defaultValue : store.GetString(key, defaultValue);
         public void SetInt(string key, int value) => _writes[key] = value;
         public void SetFloat(string key, float value) => _writes[key] = value;
         public void SetString(string key, string value) => _writes[key] = value ?? "";
+        public void DeleteKey(string key) => _writes[key] = null;
 
         public List<KeyValuePair<string, object?>> Entries(string prefix)
         {
             var found = store.Entries(prefix).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
             foreach (var (key, value) in _writes)
-                if (key.StartsWith(prefix, StringComparison.Ordinal)) found[key] = value;
+            {
+                if (!key.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                if (value is null) found.Remove(key);
+                else found[key] = value;
+            }
             return found.ToList();
         }
 

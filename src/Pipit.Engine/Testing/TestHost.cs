@@ -18,6 +18,9 @@ public sealed class TestHostOptions
 
     public IWebClient? Web { get; init; }
 
+    /// <summary>The clock of network limits; real time when not given (a test of a limit gives one it moves itself).</summary>
+    public TimeProvider? NetworkClock { get; init; }
+
     /// <summary>The queue the world drains each frame; give the one a real web client posts to.</summary>
     public MainThreadQueue? MainThread { get; init; }
 
@@ -62,6 +65,7 @@ public sealed class TestHost : IDisposable
             Platform = Platform,
             Audio = Audio,
             Web = options.Web ?? new OfflineWebClient(),
+            NetworkClock = options.NetworkClock,
             Log = log,
             MainThread = options.MainThread,
             Database = options.Database?.Invoke(DataFolder),

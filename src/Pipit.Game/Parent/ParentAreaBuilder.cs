@@ -32,6 +32,7 @@ public static class ParentAreaBuilder
         controller.creditObj = BuildCredits(canvas, controller, values);
         controller.progressObj = ProgressPageBuilder.Build(canvas, controller);
         controller.languageObj = BuildLanguages(canvas, controller);
+        controller.childrenObj = ChildrenPanelBuilder.Build(canvas, controller);
         BuildRatePopup(canvas);
         BuildGate(canvas, values);
         return controller;
@@ -40,9 +41,9 @@ public static class ParentAreaBuilder
     private static SceneObject BuildSettings(SceneObject canvas, SettingController controller)
     {
         var (panel, card) = Modal(canvas, "Settings panel", 1800, 1000);
-        // The language sits where a heading would: a parent who cannot read the current one finds it by its globe.
+        // The language takes the heading's place: a parent who cannot read the current one finds it by its globe.
         var t = T(card);
-        SceneWidgets.PillButton(card, "Language", 0, 400, 560, 160, Theme.Sky, t["Language"] + ": " + Texts.NameOf(t.Language), "pictures/ui/globe",
+        SceneWidgets.PillButton(card, "Language", -175, 398, 345, 156, Theme.Sky, Texts.NameOf(t.Language), "pictures/ui/globe",
             () => controller.BtnTapped(SettingController.LanguageButton), fontSize: 46);
 
         void Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
@@ -70,12 +71,15 @@ public static class ParentAreaBuilder
 
         // The version sits under the heading, the child lock and the progress page in its corners,
         // the volumes take the bottom row, above the strip an ad banner may hold.
-        card.Child("Version caption", -65, 318, 200, 56).AddText(T(card)["Version"], 40, Theme.Ink, Theme.Font);
-        controller.vertext = card.Child("Version", 65, 318, 200, 56).AddText("", 40, Theme.Ink, Theme.BoldFont);
+        card.Child("Version caption", -235, 300, 200, 50).AddText(T(card)["Version"], 36, Theme.Ink, Theme.Font);
+        controller.vertext = card.Child("Version", -105, 300, 200, 50).AddText("", 36, Theme.Ink, Theme.BoldFont);
         BuildLockSwitch(card, controller);
 
-        SceneWidgets.PillButton(card, "Progress", 630, 395, 440, PillHeight, Theme.Leaf, T(card)["Progress"], "pictures/ui/star",
-            () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 56);
+        SceneWidgets.PillButton(card, "Progress", 655, 395, 420, PillHeight, Theme.Leaf, T(card)["Progress"], "pictures/ui/star",
+            () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 54);
+        SceneWidgets.PillButton(card, "Children", 210, 395, 420, PillHeight, Theme.Sea, T(card)["Children"],
+            Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
+            () => controller.BtnTapped(SettingController.ChildrenButton), fontSize: 54);
         VolumeRow(card, SoundKind.Voice, 0, "Voice", Theme.Sea);
         VolumeRow(card, SoundKind.Effects, 1, "Sounds", Theme.Orange);
         VolumeRow(card, SoundKind.Music, 2, "Music", Theme.Berry);
@@ -126,7 +130,7 @@ public static class ParentAreaBuilder
     [
         ("The game", "Pipit and all it draws, says and plays were made by the Pipit project."),
         ("The voice", "Festival speech synthesis, voice cmu_us_slt_arctic_hts, © Carnegie Mellon University (BSD-like licence)."),
-        ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence); the mascot, shapes and buttons by the Pipit project."),
+        ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence), the children's animals among them; the mascot, shapes, buttons and badges by the Pipit project."),
         ("The font", "Andika, © SIL International, and Fredoka, © The Fredoka Project Authors (SIL Open Font License 1.1)."),
         ("The music", "“Twinkle, Twinkle, Little Star” (traditional), played with the FluidR3 GM soundfont, © Frank Wen and contributors (MIT licence)."),
     ];

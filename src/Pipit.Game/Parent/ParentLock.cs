@@ -38,6 +38,7 @@ public sealed class ParentLock : Component
         ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null),
         ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null),
         [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress"),
+        [SettingController.ChildrenKey] = new(Msg.PARENTGATERETURN, ReturnKeys.children, "opening children"),
         ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
         ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link"),
         [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages"),
@@ -148,6 +149,7 @@ public static class ReturnKeys
     public const string moregames = "moregames";
     public const string vennomarsite = "vennomarsite";
     public const string progress = "progress";
+    public const string children = "children";
     public const string exit = "exit";
     public const string adlink = "adlink";
     public const string language = "language";

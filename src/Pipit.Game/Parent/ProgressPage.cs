@@ -37,18 +37,51 @@ public sealed class ProgressPage : Component
     public SceneObject? confirmPanel;
     public SettingController? settings;
 
+    /// <summary>The pill that shows whose page this is and, tapped, turns to the next child; hidden for a family of one.</summary>
+    public SceneObject? childPill;
+
+    /// <summary>The child whose questions the page shows; the one playing when it opens.</summary>
+    public int shownChild = Children.ChildProfiles.FirstId;
+
     /// <summary>What the page shows now (for the tests and the screenshots' checks).</summary>
     public ProgressSummary? Shown { get; private set; }
 
     protected override void OnEnable()
     {
         confirmPanel?.SetActive(false);
+        shownChild = Children.Family.CurrentId(World);
         Refresh();
+    }
+
+    /// <summary>The page of the next child of the family, after the last one the first again.</summary>
+    public void NextChild()
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        var children = Children.Family.Live?.Profiles ?? [];
+        if (children.Count < 2) return;
+        var at = children.ToList().FindIndex(c => c.Id == shownChild);
+        shownChild = children[(at + 1) % children.Count].Id;
+        Refresh();
+    }
+
+    private void ShowChild()
+    {
+        if (childPill is null) return;
+        var children = Children.Family.Live?.Profiles ?? [];
+        var at = children.ToList().FindIndex(c => c.Id == shownChild);
+        childPill.SetActive(children.Count > 1 && at >= 0);
+        if (at < 0) return;
+        var child = children[at];
+        if (childPill.FindChild("Progress child")?.FindChild("Icon")?.GetComponent<Image>() is { } picture)
+            picture.Sprite = World.Resources.LoadSprite(Children.ChildProfiles.PicturePath(child.Picture));
+        if (childPill.FindChild("Progress child")?.FindChild("Label")?.GetComponent<TextLabel>() is { } label)
+            label.Text = child.Name.Length > 0 ? child.Name : Texts.Of(World).Format("Child {0}", at + 1);
     }
 
     public void Refresh()
     {
-        var summary = QuestionHistory.Live?.Summary()
+        ShowChild();
+        var summary = QuestionHistory.Live?.Summary(shownChild)
             ?? ProgressFigures.Build([], new Dictionary<string, double>(), World.Platform.Now.Date.AddDays(1 - QuestionHistory.ChartDays), QuestionHistory.ChartDays);
         Shown = summary;
         ShowGames(summary);
@@ -110,7 +143,7 @@ public sealed class ProgressPage : Component
     public void ClearHistory()
     {
         Bus.Send(Msg.PopButton, 1, 0f, this);
-        QuestionHistory.Live?.Clear();
+        QuestionHistory.Live?.Clear(shownChild);
         confirmPanel?.SetActive(false);
         Refresh();
     }

@@ -16,6 +16,8 @@ public sealed class SettingController : Component
     public SceneObject? progressObj;
     /// <summary>The languages to choose from, opened through the gate.</summary>
     public SceneObject? languageObj;
+    /// <summary>The children's page, opened through the gate.</summary>
+    public SceneObject? childrenObj;
     public string titleApp = "";
     public string GplayBundleId = "";
     public SceneObject? musicManager;
@@ -35,6 +37,9 @@ public sealed class SettingController : Component
 
     public const string LockExitButton = "lockExit";
 
+    /// <summary>Asks the gate for the children's page.</summary>
+    public const string ChildrenButton = "children";
+    public const string ChildrenKey = "CHILDREN";
     /// <summary>Asks the gate for the languages.</summary>
     public const string LanguageButton = "language";
     public const string LanguageKey = "LANGUAGE";
@@ -61,6 +66,7 @@ public sealed class SettingController : Component
             Texts.Of(World).ReopenSettings = false;
             settingObj?.SetActive(true);
         }
+        childrenObj?.SetActive(false);
         musicManager = Find("MusicManager");
         var playing = MusicSource is { IsPlaying: true };
         SetMusicLabel(playing);
@@ -89,6 +95,7 @@ public sealed class SettingController : Component
             case "rateme": Bus.Send(Msg.PARENTGATE, "RATING", 0f, this); break;
             case RatePopupButton: Bus.Send(Msg.RATEUSPOPUP, 0, 0f, this); break;
             case ProgressButton: Bus.Send(Msg.PARENTGATE, ProgressKey, 0f, this); break;
+            case ChildrenButton: Bus.Send(Msg.PARENTGATE, ChildrenKey, 0f, this); break;
             case "closeSettings": settingObj?.SetActive(false); break;
             case "credits":
                 creditObj?.SetActive(true);
@@ -167,6 +174,10 @@ public sealed class SettingController : Component
             case ReturnKeys.language:
                 settingObj?.SetActive(false);
                 languageObj?.SetActive(true);
+                break;
+            case ReturnKeys.children:
+                settingObj?.SetActive(false);
+                childrenObj?.SetActive(true);
                 break;
         }
     }

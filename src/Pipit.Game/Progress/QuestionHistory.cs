@@ -27,7 +27,11 @@ public sealed class QuestionHistory : Component
     protected override void Awake()
     {
         if (!Singleton.Claim(ref _instance, this, surviveSceneLoads: true)) return;
-        Store.Prune(Cutoff(World.Platform.Now));
+        // Only a family that was set up says whose questions may go; a settings store that could not be read says nothing.
+        var family = World.Settings.HasKey(Children.ChildProfiles.ListKey)
+            ? Children.ChildProfiles.Read(World.Settings).Select(c => c.Id).ToList()
+            : [];
+        Store.Prune(Cutoff(World.Platform.Now), family);
     }
 
     protected override void OnDestroy()
@@ -47,16 +51,28 @@ public sealed class QuestionHistory : Component
 
     public void Record(QuestionRecord record) => Store.Add(record, ok => Written?.Invoke(record, ok));
 
-    /// <summary>The page's figures as of now: the kept year per mini-game, and the last 14 days ending today.</summary>
-    public ProgressSummary Summary()
+    /// <summary>One child's figures as of now: the kept year per mini-game, and the last 14 days ending today.</summary>
+    public ProgressSummary Summary(int child)
     {
         var now = World.Platform.Now;
-        return Store.Summarize(Cutoff(now), now.Date.AddDays(1 - ChartDays), ChartDays);
+        return Store.Summarize(child, Cutoff(now), now.Date.AddDays(1 - ChartDays), ChartDays);
     }
 
-    public void Clear()
+    public void Clear(int child)
     {
-        Store.Clear(ok => { if (!ok) World.MainThread.Post(() => Log("could not clear the question history")); });
-        Log("question history cleared");
+        Store.Clear(child, ok => { if (!ok) World.MainThread.Post(() => Log("could not clear the question history")); });
+        Log($"question history of child {child} cleared");
+    }
+
+    /// <summary>A removed child's questions go from the file, and with them what the file's log still held of the child.</summary>
+    public void Forget(int child)
+    {
+        var database = World.Database;
+        Store.Clear(child, ok =>
+        {
+            if (!ok) World.MainThread.Post(() => Log($"could not remove the question history of child {child}: it goes at the next start"));
+            // On the writer's thread, after the delete: no frame waits for the copy.
+            else database?.Checkpoint();
+        });
     }
 }

@@ -13,5 +13,6 @@ public static class SceneCatalog
         world.Scenes.Register(SceneNames.LevelScene, LevelScene.Build, SceneNames.LevelScreen);
         world.Scenes.Register(SceneNames.GameScene, s => GameScene.Build(s, settings));
         world.Scenes.Register(SceneNames.StickerScene, Stickers.StickerSceneBuilder.Build);
+        world.Scenes.Register(SceneNames.WhoIsPlaying, WhoIsPlayingScene.Build);
     }
 }

@@ -20,6 +20,9 @@ public sealed class StickerBook
     public const string CountKey = "numberOfStickers";
     private const string PicturePrefix = "savedStickerListNumber", PositionPrefix = "savedSticker";
 
+    /// <summary>What every key of a stored sticker starts with (the count aside).</summary>
+    public const string StoredPrefix = PositionPrefix;
+
     /// <summary>The share of a sticker's side that its picture hides for certain: the square inside a round picture.</summary>
     private const float OpaqueShare = 0.7f;
 

@@ -102,6 +102,46 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Close(again);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    [InlineData("prefixed")]
+    public void Deletes_in_a_transaction_are_read_as_gone_in_it_and_land_with_its_writes_or_not_at_all(string kind)
+    {
+        var stores = Open();
+        IKeyValueStore store = kind switch
+        {
+            "memory" => new MemoryKeyValueStore(),
+            "prefixed" => new PrefixedKeyValueStore(stores.Settings, "child2/"),
+            _ => stores.Settings,
+        };
+        store.WriteBatch(b =>
+        {
+            b.SetInt("a1", 1);
+            b.SetInt("a2", 2);
+            b.SetString("b", "kept");
+        });
+        Assert.Throws<InvalidOperationException>(() => store.Update(t =>
+        {
+            t.DeleteKey("a1");
+            throw new InvalidOperationException("the writer failed half-way");
+        }));
+        Assert.True(store.HasKey("a1"));
+
+        store.Update(t =>
+        {
+            t.DeleteKey("a1");
+            t.DeleteKey("a2");
+            t.SetInt("a2", 20); // written again after its delete: the last word counts
+            Assert.False(t.HasKey("a1"));
+            Assert.Equal(["a2"], t.Entries("a").Select(e => e.Key));
+        });
+        store.WriteBatch(b => b.DeleteKey("b"));
+        Assert.Equal([("a2", (object?)20)], store.Entries("").Select(e => (e.Key, e.Value)));
+        if (kind == "prefixed") Assert.Equal(["child2/a2"], stores.Settings.Entries("").Select(e => e.Key));
+        Close(stores);
+    }
+
     [Fact]
     public void A_write_that_cannot_land_leaves_a_debug_line_and_the_values_stored_before()
     {

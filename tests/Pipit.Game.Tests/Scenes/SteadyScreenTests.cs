@@ -9,6 +9,8 @@ public sealed class SteadyScreenTests
     [InlineData("settings", "MainScene", "Close settings")]
     [InlineData("gate", "MainScene", "Gate OK")]
     [InlineData("progress", "MainScene", "Close progress")]
+    [InlineData("children", "MainScene", "Close children")]
+    [InlineData("who", "WhoIsPlaying", "Child bear")]
     [InlineData("stickers", "StickerScene", "sticker1")]
     public void A_steady_frame_allocates_nothing(string screen, string scene, string shown)
     {

@@ -51,8 +51,8 @@ public sealed class AdNetworkClient(World world, string serverUrl)
             failed("no ad server address is set");
             yield break;
         }
-        var started = world.Time.UnscaledTime; // a network limit, not sped up by a time scale
-        bool TimedOut() => world.Time.UnscaledTime - started > LoadTimeLimit;
+        var started = world.NetworkClock.GetTimestamp();
+        bool TimedOut() => world.NetworkClock.GetElapsedTime(started).TotalSeconds > LoadTimeLimit;
 
         var address = AddressOf(query);
         var answer = world.Web.Get(address, WebRequestKind.Text, MaxAnswerBytes);
