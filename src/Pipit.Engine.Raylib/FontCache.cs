@@ -12,7 +12,8 @@ namespace Pipit.Engine.Raylib;
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
-    private static readonly int[] Buckets = [12, 16, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192, 224, 256];
+    // Up to the largest text a 3840x2160 view draws (a 116 title is 232 px there), with room for a swell.
+    private static readonly int[] Buckets = [12, 16, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192, 224, 256, 288, 320];
 
     // Latin letters with accents, and the typographic quotes and dashes that texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -190,7 +191,7 @@ public static class FirstFrames
 {
     public static void PrepareFor(Scene scene, IResourceStore resources, float windowWidth, float windowHeight)
     {
-        TextureCache.PrepareFor(scene);
+        TextureCache.PrepareFor(scene, PictureScales.WindowScale(Letterbox.Fit(windowWidth, windowHeight).Width));
         FontCache.PrepareFor(scene, resources, windowWidth, windowHeight);
     }
 }

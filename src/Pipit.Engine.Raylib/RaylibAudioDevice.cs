@@ -19,15 +19,18 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public const float StreamAbove = 10f;
 
     /// <summary>
-    /// Frames in each half of a stream's buffer: about 0.19 s of the 44.1 kHz tune, so the feeder
-    /// may be held up that long before a half runs out (raylib's own default lasts one frame).
+    /// Frames in each half of a stream's buffer: about 0.19 s of the 44.1 kHz tune (raylib's own
+    /// default lasts one frame). Not more: raylib decodes a half under the lock its mixing thread
+    /// takes too, so a longer half holds the mixer up longer, and on a busy machine that is heard
+    /// as a gap of one device period.
     /// </summary>
     public const int StreamBufferFrames = 8192;
 
     /// <summary>Decoded sounds kept for playing again, in bytes (the prompts, praise and effects fit; letters and words come and go).</summary>
     public const long SoundBudgetBytes = 12L * 1024 * 1024;
 
-    private static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(15);
+    /// <summary>How often the feeder looks at the streams while one plays: a quarter of a half, so a held-up feeder still has 0.14 s in hand.</summary>
+    public static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(50);
 
     private sealed class Voice
     {
@@ -70,18 +73,37 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Silent until the device is open, while it is gone, and for good when there is none.</summary>
     public bool IsSilent => !_device.IsOpen;
 
+    /// <summary>
+    /// The one thread that decodes streamed sound: every feed interval while a stream is held, and
+    /// asleep on the lock (woken by a new stream or the close) while none is.
+    /// </summary>
     private void FeedStreams()
     {
         while (!_closing)
         {
-            lock (_gate)
+            try
             {
-                if (_closing) return;
-                if (_device.IsOpen)
-                    foreach (var voice in _voices.Values)
-                        if (voice.Stream is { } music) UpdateMusicStream(music);
+                lock (_gate)
+                    while (!_closing)
+                    {
+                        var streams = 0;
+                        foreach (var voice in _voices.Values)
+                            if (voice.Stream is { } music)
+                            {
+                                // While the device is gone the streams are held, not fed; the keeper's reopen replays them.
+                                if (_device.IsOpen) UpdateMusicStream(music);
+                                streams++;
+                            }
+                        // The lock is let go while waiting, so the main thread's calls go on meanwhile.
+                        if (streams == 0) Monitor.Wait(_gate);
+                        else Monitor.Wait(_gate, FeedInterval);
+                    }
             }
-            Thread.Sleep(FeedInterval);
+            catch (Exception e)
+            {
+                _log.Write($"stream feeder: {e.GetType().Name}: {e.Message}");
+                Thread.Sleep(FeedInterval);
+            }
         }
     }
 
@@ -123,6 +145,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             PlayMusicStream(music);
             UpdateMusicStream(music); // both halves filled before the first is heard
             voice.Stream = music;
+            Monitor.PulseAll(_gate); // a feeder asleep without streams feeds this one from now on
             return;
         }
         if (!voice.Aliases.TryGetValue(file, out var alias))
@@ -341,6 +364,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Dispose()
     {
         _closing = true;
+        // A feeder asleep on the lock is woken; one stuck in a feed (its sound server gone) is not waited for.
+        if (Monitor.TryEnter(_gate, 100))
+            try { Monitor.PulseAll(_gate); }
+            finally { Monitor.Exit(_gate); }
         _device.Close();
         _feeder?.Join(TimeSpan.FromMilliseconds(200));
         _feeder = null;

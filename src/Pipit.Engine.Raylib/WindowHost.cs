@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
     private (float X, float Y, float Width, float Height) _viewport;
     private int? _exitCode;
     private bool _cursorIsHand;
+    private bool _wasDown;
     private readonly List<(Vector2 Screen, bool Down)> _buttonEvents = new();
     private readonly RecordedButtonState _recordedButton = new();
     private (bool Focused, bool Minimized) _wasShown;
@@ -179,6 +180,7 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
+        SetPictureScale();
         if (_stats is not null)
         {
             _stats.Samples = _log.Write;
@@ -337,7 +339,18 @@ public sealed class WindowHost : IDisposable
         if (fit == _viewport) return false;
         _viewport = fit;
         _world.Camera.Viewport = fit;
+        SetPictureScale();
         return true;
+    }
+
+    /// <summary>Pictures follow the view's size: a larger view gets larger pictures, swapped in as they are ready.</summary>
+    private void SetPictureScale()
+    {
+        if (_textures is null) return;
+        var scale = PictureScales.WindowScale(_viewport.Width);
+        if (scale == _textures.WindowScale) return;
+        _textures.SetWindowScale(scale);
+        _log.Write(FormattableString.Invariant($"view {_viewport.Width:0}x{_viewport.Height:0}: pictures for {scale:0.##} times 1280x720"));
     }
 
     private bool ReadWindowKeys()
@@ -395,6 +408,7 @@ public sealed class WindowHost : IDisposable
     private void ReadPointer()
     {
         var before = _world.ChangeCount;
+        _buttonEvents.Clear();
         var polledDown = GetTouchPointCount() > 0 || IsMouseButtonDown(MouseButton.Left);
         if (PointerOverride is { } forced)
         {
@@ -405,6 +419,10 @@ public sealed class WindowHost : IDisposable
         else if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
         else _world.Input.SetState(GetMousePosition(), polledDown);
         _pointerOnlyChanges += _world.ChangeCount - before;
+        // A press or release starts a new moment for the steady figures of --stats.
+        var down = _world.Input.IsDown;
+        if (down != _wasDown || _buttonEvents.Count > 0) _stats?.Unsettle();
+        _wasDown = down;
     }
 
     /// <summary>Hands the pointer every press and release since the last frame, each where it happened.</summary>

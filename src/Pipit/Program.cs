@@ -87,6 +87,11 @@ namespace Pipit
                 Console.Error.WriteLine($"pipit: another Pipit is already running with the data folder {dataFolder}");
                 return AlreadyRunningExitCode;
             }
+            if (folderLock.Refused is { } refused)
+            {
+                Console.Error.WriteLine($"pipit: cannot lock the data folder {dataFolder} ({refused}); not starting, so that two copies never share it");
+                return AlreadyRunningExitCode;
+            }
 
             // 4. The debug log, held until its file is opened beside the window; raylib's own lines go into it from here on, on every thread.
             var log = new DebugLog();
@@ -233,9 +238,19 @@ namespace Pipit
                 return new Made(null, null, null, null, null, e.Message);
             }
             settingsRead.SetResult(null);
-            var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
+            LogFile? logFile = null;
+            var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log, new DatabaseOptions
+            {
+                // The data folder deleted while the game runs: the lock and the log are made again with the file.
+                FolderRemade = () =>
+                {
+                    if (!folderLock.Retake()) return false;
+                    logFile?.Reopen();
+                    return true;
+                },
+            });
 
-            var logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
+            logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
             if (logFile is not null) log.AddSink(logFile.Write);
             log.AddSink(Console.Error.WriteLine);
             log.Release(StartingLine(dataFolder));

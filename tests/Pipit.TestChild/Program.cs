@@ -51,7 +51,10 @@ void StoreLoop(string file)
             b.SetString("text " + n, "value " + n);
             b.SetInt("count", n);
         });
-        stdout.WriteLine("ack " + n);
+        // Acknowledged once the writer reports it on disk.
+        var written = n;
+        settings.AfterWrites(ok => { if (ok) lock (stdout) stdout.WriteLine("ack " + written); });
+        if (n % 8 == 0) Thread.Sleep(1);
     }
 }
 
@@ -60,7 +63,7 @@ void StickerLoop(string folder, int children)
     var options = new TestHostOptions
     {
         DataFolder = folder,
-        Settings = dir => SqliteKeyValueStore.Open(Path.Combine(dir, "pipit.db")).Settings,
+        Store = (dir, log) => SqliteDatabase.Open(Path.Combine(dir, "pipit.db"), log),
     };
     using var host = new TestHost(w => PipitGame.Register(w, GameSettings.Empty), options);
     // The family, as a parent sets it up once (a copy started again finds it there).
@@ -90,8 +93,12 @@ void StickerLoop(string folder, int children)
         };
         var target = new Vector2(random.Next(-4, 8), random.Next(-1, 3));
         host.Drag("sticker" + random.Next(1, 5), target, 0.1f);
-        // The event comes once newSaveSticker has stored the sticker, so the write has returned.
-        stdout.WriteLine(report ?? throw new InvalidOperationException("the sticker was not stored"));
+        if (report is null) throw new InvalidOperationException("the sticker was not stored");
+        // Reported once the writer has it on disk.
+        using var written = new ManualResetEventSlim();
+        host.World.Settings.AfterWrites(_ => written.Set());
+        written.Wait();
+        stdout.WriteLine(report);
     }
 }
 
@@ -99,8 +106,9 @@ void HistoryLoop(string file)
 {
     var log = new DebugLog();
     log.AddSink(Console.Error.WriteLine);
-    var database = SqliteDatabase.Open(file, log) ?? throw new InvalidOperationException("no database");
+    var database = SqliteDatabase.Open(file, log);
     var history = Pipit.Game.Progress.SqliteQuestionHistoryStore.Open(database) ?? throw new InvalidOperationException("no history table");
+    database.Flush(TimeSpan.FromSeconds(10));
     var first = database.Read(s => Convert.ToInt32(s.Query("SELECT coalesce(max(tries), 0) FROM question_history")[0][0]), 0) + 1;
     stdout.WriteLine("ready");
     for (var n = first; ; n++)

@@ -7,6 +7,11 @@ Emoji pictures come from the colour Fluent Emoji set (npm
 else (mascot, shapes, numerals, letters, colour splashes, bubble, interface,
 backgrounds) is drawn here in the same soft, rounded, gradient style.
 
+Each picture is also rasterised, from the same SVG, at the larger scales that
+big windows need (SCALES): `2x/pictures/words/cat.png` is `pictures/words/cat`
+at twice its size. The game picks the smallest scale that gives a texel per
+screen pixel in its window.
+
 Usage: pictures.py ASSETS_DIR
 """
 import json
@@ -881,14 +886,27 @@ def all_pictures():
     return P
 
 
-def render(item, assets, work, env):
+# The view is made for 1280x720: 1.5x fills 1920x1080 and 3x 3840x2160; 2560x1440 draws
+# from 3x (a 2x set would cost another 4.5 MB for that one screen size).
+SCALES = (1, 1.5, 3)
+
+
+def scale_folder(scale):
+    """Where a scale's pictures live below the assets folder ("" for 1x, "2x", "1.5x")."""
+    return "" if scale == 1 else f"{scale:g}x"
+
+
+def render(job, assets, work, env):
+    item, scale = job
     path, w, h, content = item
-    base = os.path.join(work, path.replace("/", "_"))
+    base = os.path.join(work, f"{path.replace('/', '_')}@{scale:g}")
     with open(base + ".svg", "w") as f:
         f.write(doc(w, h, content))
-    subprocess.run(["rsvg-convert", "-w", str(w), "-h", str(h), "-o", base + ".png",
+    # Every size of a picture is a whole number of pixels at every scale.
+    sw, sh = round(w * scale), round(h * scale)
+    subprocess.run(["rsvg-convert", "-w", str(sw), "-h", str(sh), "-o", base + ".png",
                     base + ".svg"], check=True, env=env)
-    out = os.path.join(assets, path + ".png")
+    out = os.path.join(assets, scale_folder(scale), path + ".png")
     os.makedirs(os.path.dirname(out), exist_ok=True)
     q = subprocess.run(["pngquant", "--quality", "70-95", "--speed", "1", "--strip",
                         "--force", "--output", out, base + ".png"], env=env)
@@ -942,10 +960,12 @@ def main():
                     f'<fontconfig><dir>{fonts}</dir><cachedir>{work}/fc</cachedir>'
                     '</fontconfig>')
         env = dict(os.environ, FONTCONFIG_FILE=conf, SOURCE_DATE_EPOCH="0")
+        # The largest first: they take longest, and the pool ends sooner.
+        jobs = [(it, s) for s in sorted(SCALES, reverse=True) for it in items]
         with ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
-            list(pool.map(lambda it: render(it, assets, work, env), items))
+            list(pool.map(lambda job: render(job, assets, work, env), jobs))
         made = icons(assets, env) if not only or "icon" in only else 0
-    print(f"pictures: {len(items)}, icon files: {made}")
+    print(f"pictures: {len(items)} at scales {', '.join(f'{s:g}x' for s in SCALES)}, icon files: {made}")
 
 
 if __name__ == "__main__":

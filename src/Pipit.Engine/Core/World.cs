@@ -59,7 +59,7 @@ public sealed class World : IDisposable
         Keyboard = new KeyboardInput(this);
         Focus = new FocusRing(this);
         Camera = new Camera();
-        Files = new DataFiles(Platform.DataFolder);
+        Files = new DataFiles(Platform.DataFolder, MainThread, Log);
     }
 
     public SceneResources Resources { get; }
@@ -286,6 +286,9 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // The files asked to be written are on disk, and what waits for them has run, before the world goes.
+        Files.Flush(TimeSpan.FromSeconds(5));
+        MainThread.Drain(Log);
         foreach (var root in Scenes.ActiveScene.Roots.ToArray()) root.DestroyNow();
         foreach (var root in Scenes.PersistentScene.Roots.ToArray()) root.DestroyNow();
         IsDisposed = true;
@@ -293,6 +296,7 @@ public sealed class World : IDisposable
         if (!ReferenceEquals(SavedValues, Settings)) (SavedValues as IDisposable)?.Dispose();
         // After the objects went: what they posted on the way out is written before the file closes.
         Database?.Dispose();
+        Files.Flush(TimeSpan.FromSeconds(5));
         (Web as IDisposable)?.Dispose();
     }
 }

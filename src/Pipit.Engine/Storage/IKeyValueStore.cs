@@ -38,6 +38,12 @@ public interface IKeyValueStore : IKeyValueReader, IKeyValueBatch
     /// so no other writer comes between what it reads and what it writes. Returns whether the writes landed.
     /// </summary>
     bool Update(Action<IKeyValueTransaction> work);
+
+    /// <summary>
+    /// Calls done once every write made so far is on disk (true), or has failed or could not be kept
+    /// before closing (false); a store that writes at once calls it at once. It may come on another thread.
+    /// </summary>
+    void AfterWrites(Action<bool> done) => done(true);
 }
 
 /// <summary>A store in memory, for tests that need no durability (and for a run whose store cannot be kept).</summary>

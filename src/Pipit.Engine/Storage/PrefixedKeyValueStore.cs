@@ -24,6 +24,8 @@ public sealed class PrefixedKeyValueStore(IKeyValueStore inner, string prefix) :
 
     public bool Update(Action<IKeyValueTransaction> work) => inner.Update(t => work(new Part(t, t, Prefix)));
 
+    public void AfterWrites(Action<bool> done) => inner.AfterWrites(done);
+
     private List<KeyValuePair<string, object?>> Strip(List<KeyValuePair<string, object?>> entries)
         => entries.Select(e => new KeyValuePair<string, object?>(e.Key[Prefix.Length..], e.Value)).ToList();
 

@@ -8,7 +8,8 @@ namespace Pipit.Game.Parent;
 /// <summary>
 /// The parents' progress page, reached through the gate: a tile per mini-game (how many questions,
 /// and a bar whose green part is the share right at the first try) and the minutes played on each
-/// of the last 14 days as bars. Read afresh whenever it opens. "Clear history" asks first and
+/// of the last 14 days as bars. Read afresh whenever it opens: the page opens at once, blank, and
+/// is filled when the history has been read off the main thread. "Clear history" asks first and
 /// clears the question history only; the sticker book is kept elsewhere and stays.
 /// </summary>
 public sealed class ProgressPage : Component
@@ -43,8 +44,10 @@ public sealed class ProgressPage : Component
     /// <summary>The child whose questions the page shows; the one playing when it opens.</summary>
     public int shownChild = Children.ChildProfiles.FirstId;
 
-    /// <summary>What the page shows now (for the tests and the screenshots' checks).</summary>
+    /// <summary>What the page shows now (for the tests and the screenshots' checks); null while it is being read.</summary>
     public ProgressSummary? Shown { get; private set; }
+
+    private int _asked;
 
     protected override void OnEnable()
     {
@@ -81,8 +84,38 @@ public sealed class ProgressPage : Component
     public void Refresh()
     {
         ShowChild();
-        var summary = QuestionHistory.Live?.Summary(shownChild)
-            ?? ProgressFigures.Build([], new Dictionary<string, double>(), World.Platform.Now.Date.AddDays(1 - QuestionHistory.ChartDays), QuestionHistory.ChartDays);
+        var asked = ++_asked;
+        if (QuestionHistory.Live is not { } history)
+        {
+            Show(ProgressFigures.Build([], new Dictionary<string, double>(), World.Platform.Now.Date.AddDays(1 - QuestionHistory.ChartDays), QuestionHistory.ChartDays));
+            return;
+        }
+        Blank();
+        // Only the newest reading is shown, and only on a page still there.
+        history.SummaryLater(shownChild, summary => { if (asked == _asked && SceneObject.IsAlive) Show(summary); });
+    }
+
+    /// <summary>The page while its figures are read: the tiles and the chart without numbers.</summary>
+    private void Blank()
+    {
+        Shown = null;
+        foreach (var tile in tiles)
+        {
+            tile.Count.Text = "";
+            tile.FirstTry.Text = "";
+            tile.BarFill.SetActive(false);
+        }
+        foreach (var bar in days)
+        {
+            bar.Bar.SetActive(false);
+            bar.Minutes.Text = "";
+        }
+        emptyHint?.SceneObject.SetActive(false);
+        World.MarkChanged();
+    }
+
+    private void Show(ProgressSummary summary)
+    {
         Shown = summary;
         ShowGames(summary);
         ShowDays(summary);

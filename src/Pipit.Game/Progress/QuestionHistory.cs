@@ -49,13 +49,30 @@ public sealed class QuestionHistory : Component
 
     public static DateTime Cutoff(DateTime now) => now.AddDays(-KeptDays);
 
-    public void Record(QuestionRecord record) => Store.Add(record, ok => Written?.Invoke(record, ok));
+    public void Record(QuestionRecord record)
+    {
+        var log = World.Log;
+        Store.Add(record, ok =>
+        {
+            // Said once the question is on disk: a line that a kill after it must never make untrue.
+            if (ok) log.Write($"question of {ProgressFigures.Stamp(record.At)} is in the history");
+            Written?.Invoke(record, ok);
+        });
+    }
 
     /// <summary>One child's figures as of now: the kept year per mini-game, and the last 14 days ending today.</summary>
     public ProgressSummary Summary(int child)
     {
         var now = World.Platform.Now;
         return Store.Summarize(child, Cutoff(now), now.Date.AddDays(1 - ChartDays), ChartDays);
+    }
+
+    /// <summary>The same figures, read off the main thread after every question recorded before; done comes on the main thread.</summary>
+    public void SummaryLater(int child, Action<ProgressSummary> done)
+    {
+        var now = World.Platform.Now;
+        var mainThread = World.MainThread;
+        Store.SummarizeLater(child, Cutoff(now), now.Date.AddDays(1 - ChartDays), ChartDays, summary => mainThread.Post(() => done(summary)));
     }
 
     public void Clear(int child)
@@ -71,7 +88,7 @@ public sealed class QuestionHistory : Component
         Store.Clear(child, ok =>
         {
             if (!ok) World.MainThread.Post(() => Log($"could not remove the question history of child {child}: it goes at the next start"));
-            // On the writer's thread, after the delete: no frame waits for the copy.
+            // Posted after the delete, to the writer's thread: no frame waits for the copy.
             else database?.Checkpoint();
         });
     }

@@ -36,6 +36,9 @@ public interface IQuestionHistoryStore : IDisposable
 
     /// <summary>One child's questions at or after the cutoff, counted per mini-game, and the minutes of the days from the first day on.</summary>
     ProgressSummary Summarize(int child, DateTime cutoff, DateTime firstDay, int days);
+
+    /// <summary>The same summary, read off the caller's thread where the store is on disk, with every question recorded before; done may come on another thread.</summary>
+    void SummarizeLater(int child, DateTime cutoff, DateTime firstDay, int days, Action<ProgressSummary> done) => done(Summarize(child, cutoff, firstDay, days));
 }
 
 /// <summary>The rules of a summary, the same for every store: days are local calendar days.</summary>
@@ -112,18 +115,23 @@ public sealed class SqliteQuestionHistoryStore : IQuestionHistoryStore
 
     public void Clear(int child, Action<bool>? done = null) => _database.Post(s => s.Execute($"DELETE FROM {Table} WHERE child = $1", child), done);
 
+    /// <summary>What is committed now, read on the caller's thread.</summary>
     public ProgressSummary Summarize(int child, DateTime cutoff, DateTime firstDay, int days)
+        => _database.Read(s => Query(s, child, cutoff, firstDay, days), Empty(firstDay, days));
+
+    /// <summary>Read by the database's writer after the questions recorded before: the page never waits for the disk.</summary>
+    public void SummarizeLater(int child, DateTime cutoff, DateTime firstDay, int days, Action<ProgressSummary> done)
+        => _database.ReadAfterWrites(s => Query(s, child, cutoff, firstDay, days), Empty(firstDay, days), done);
+
+    private static ProgressSummary Empty(DateTime firstDay, int days) => ProgressFigures.Build([], new Dictionary<string, double>(), firstDay, days);
+
+    private static ProgressSummary Query(ISqlSession s, int child, DateTime cutoff, DateTime firstDay, int days)
     {
-        // Questions posted a moment ago belong on the page; the writer is rarely more than a write behind.
-        _database.Flush(TimeSpan.FromSeconds(2));
-        return _database.Read(s =>
-        {
-            var games = s.Query($"SELECT game, count(*), sum(first_try) FROM {Table} WHERE child = $1 AND at >= $2 GROUP BY game", child, ProgressFigures.Stamp(cutoff))
-                .Select(r => new GameFigures((string)r[0]!, Convert.ToInt32(r[1]), Convert.ToInt32(r[2] ?? 0L)));
-            var seconds = s.Query($"SELECT day, sum(seconds) FROM {Table} WHERE child = $1 AND day >= $2 GROUP BY day", child, ProgressFigures.DayOf(firstDay))
-                .ToDictionary(r => (string)r[0]!, r => Convert.ToDouble(r[1] ?? 0.0));
-            return ProgressFigures.Build(games.ToList(), seconds, firstDay, days);
-        }, ProgressFigures.Build([], new Dictionary<string, double>(), firstDay, days));
+        var games = s.Query($"SELECT game, count(*), sum(first_try) FROM {Table} WHERE child = $1 AND at >= $2 GROUP BY game", child, ProgressFigures.Stamp(cutoff))
+            .Select(r => new GameFigures((string)r[0]!, Convert.ToInt32(r[1]), Convert.ToInt32(r[2] ?? 0L)));
+        var seconds = s.Query($"SELECT day, sum(seconds) FROM {Table} WHERE child = $1 AND day >= $2 GROUP BY day", child, ProgressFigures.DayOf(firstDay))
+            .ToDictionary(r => (string)r[0]!, r => Convert.ToDouble(r[1] ?? 0.0));
+        return ProgressFigures.Build(games.ToList(), seconds, firstDay, days);
     }
 
     public void Dispose() { } // the database belongs to the world's host

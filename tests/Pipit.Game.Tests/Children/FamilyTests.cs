@@ -200,11 +200,17 @@ public sealed class FamilyTests : IDisposable
             host.Tap("Gate OK");
             var page = host.World.FindComponent<ProgressPage>()!;
             string Whose() => host.Get("Progress child").FindChild("Label")!.Require<TextLabel>().Text;
-            Assert.Equal(("Leo", 1), (Whose(), page.Shown!.Questions));
+            // The page opens at once and is filled once the history has been read off the main thread.
+            ProgressSummary Filled()
+            {
+                host.RunUntil(() => page.Shown is not null, 10, "the page filled");
+                return page.Shown!;
+            }
+            Assert.Equal(("Leo", 1), (Whose(), Filled().Questions));
             host.Tap("Progress child");
-            Assert.Equal(("Child 1", 0), (Whose(), page.Shown!.Questions));
+            Assert.Equal(("Child 1", 0), (Whose(), Filled().Questions));
             host.Tap("Progress child");
-            Assert.Equal(("Mia", 2), (Whose(), page.Shown!.Questions));
+            Assert.Equal(("Mia", 2), (Whose(), Filled().Questions));
             // Clearing is of the child shown only.
             host.Tap("Clear history");
             host.Tap("Confirm clear");
