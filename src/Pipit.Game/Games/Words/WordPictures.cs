@@ -43,6 +43,6 @@ public static class WordPictures
     {
         var sprite = res.LoadSprite("pictures/words/" + picture);
         if (sprite.IsEmpty) return new Sprite("pictures/words/" + picture, word, 0, 0, null, null);
-        return sprite.Name == word ? sprite : new Sprite(sprite.Path, word, sprite.Width, sprite.Height, sprite.File, sprite.PngData);
+        return sprite.Name == word ? sprite : new Sprite(sprite.Path, word, sprite.Width, sprite.Height, sprite.File, sprite.PngData, sprite.Scales);
     }
 }
