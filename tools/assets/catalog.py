@@ -152,7 +152,8 @@ def spoken_clips(assets=None, lang="en"):
         clip = e["notes"].get("clip")
         if not clip:
             continue
-        group = clip.split("/")[0]
+        # Groups as the intelligibility check reports them.
+        group = {"positive": "praise", "negative": "corrections", "spelling": "words"}.get(clip.split("/")[0], clip.split("/")[0])
         ctx, en = e["ctx"], e["id"]
         if lang == "en":
             text = e["notes"].get("voice", en)
