@@ -42,6 +42,7 @@ public sealed class GrownUpsCard : Component
     {
         const float width = 420, height = 330;
         var resources = canvas.World.Resources;
+        var texts = Texts.Of(canvas.World);
         var panel = canvas.Child("Grown-ups card panel", x, y);
         var component = canvas.Child("GrownUpsCard").AddComponent<GrownUpsCard>(c => c.card = panel);
         panel.Child("Grown-ups card rim", 0, -10, width, height).AddImage(null, SceneWidgets.Darker(Theme.Sun, 0.8f)).CornerRadius = 36;
@@ -49,13 +50,13 @@ public sealed class GrownUpsCard : Component
         card.AddImage(null, Theme.Cream).CornerRadius = 36;
         card.AddButton(component.Tapped).AnimateOnHover = false;
 
-        card.Child("Heading", -30, 120, 320, 60).AddText("For grown-ups", 44, Theme.Berry, Theme.TitleFont);
+        card.Child("Heading", -30, 120, 320, 60).AddText(texts["For grown-ups"], 44, Theme.Berry, Theme.TitleFont);
         card.Child("Close mark", 160, 120, 64, 64).AddImage(resources.LoadSprite("pictures/ui/close"));
-        var text = gateOn
+        var text = texts[gateOn
             ? "The settings are behind the gear above. Every way out of the game asks for a year of birth first."
-            : "The settings are behind the gear above.";
+            : "The settings are behind the gear above."];
         card.Child("Words", 0, -20, 370, 200).AddText(text, 34, Theme.Ink, Theme.BoldFont);
-        card.Child("Tap to close", 0, -130, 370, 44).AddText("Tap to close", 30, SceneWidgets.Darker(Theme.Grape, 0.8f), Theme.BoldFont);
+        card.Child("Tap to close", 0, -130, 370, 44).AddText(texts["Tap to close"], 30, SceneWidgets.Darker(Theme.Grape, 0.8f), Theme.BoldFont);
         return component;
     }
 }
