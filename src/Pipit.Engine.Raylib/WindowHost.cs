@@ -327,12 +327,8 @@ public sealed class WindowHost : IDisposable
 
     private bool ReadWindowKeys()
     {
-        if (IsKeyPressed(KeyboardKey.Escape))
-        {
-            // Escape sets a carried piece back first; otherwise it is a way out of the window.
-            if (_world.Input.Carried != null) _world.Focus.Press(FocusKey.PutBack);
-            else if (_world.ConfirmClose()) _exitCode = 0;
-        }
+        // Escape is the screen's way back (a carried piece goes home first), never a way out of the window.
+        if (IsKeyPressed(KeyboardKey.Escape)) _world.Focus.Press(FocusKey.Back);
         if (!IsWindowFullscreenLike()) _windowed = CurrentPlacement(false);
         if (!IsKeyPressed(KeyboardKey.F11)) return false;
         ToggleBorderlessWindowed();

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pipit.Engine;
 
 /// <summary>What a key asks of the focus ring.</summary>
-public enum FocusKey { Next, Previous, Tap, PutBack }
+public enum FocusKey { Next, Previous, Tap, PutBack, Back }
 
 /// <summary>
 /// Marks a place the focus ring visits though it takes no pointer itself: a drop target, a spot
@@ -58,6 +58,10 @@ public sealed class FocusRing
                     if (TakesEnter) Tap(Current!);
                     break;
                 case FocusKey.PutBack: _world.Input.PutBack(); break;
+                case FocusKey.Back:
+                    if (_world.Input.Carried != null) _world.Input.PutBack();
+                    else _world.GoBack();
+                    break;
             }
         }
         _keys.Clear();

@@ -41,7 +41,7 @@ public static class ParentAreaBuilder
         var (panel, card) = Modal(canvas, "Settings panel", 1800, 1000);
         card.Child("Heading", 0, 405, 1200, 120).AddText("Settings", 96, Theme.Grape, Theme.TitleFont);
 
-        void Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
+        SceneObject Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
             => SceneWidgets.PillButton(card, name, (column - 1) * ColumnStep, y, PillWidth, PillHeight, color, label, icon,
                 () => controller.BtnTapped(btnName), fontSize: 60);
 
@@ -53,7 +53,7 @@ public static class ParentAreaBuilder
         Pill("Privacy", 2, 20, Theme.Leaf, "Privacy", "pictures/ui/shield", "privacy");
         Pill("More games", 0, -170, Theme.Grape, "More games", "pictures/ui/games", "moregames");
         Pill("Our apps", 1, -170, Theme.Sea, "Our apps", "pictures/ui/apps", "moreApps");
-        Pill("Close settings", 2, -170, Theme.Berry, "Close", "pictures/ui/close", "closeSettings");
+        EscapeTaps.Mark(Pill("Close settings", 2, -170, Theme.Berry, "Close", "pictures/ui/close", "closeSettings"));
 
         // The music pill carries its state on a badge at its right end; its word moves left to make room.
         var music = card.FindChild("Music")!;
@@ -141,8 +141,8 @@ public static class ParentAreaBuilder
         }
 
         // Above the ad banner's strip along the bottom edge.
-        SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
-            () => controller.BtnTapped("closeCredits"), fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+            () => controller.BtnTapped("closeCredits"), fontSize: 60));
         SceneWidgets.PillButton(card, "Our website", 300, -350, PillWidth, PillHeight, Theme.Leaf, "Our website", "pictures/ui/globe",
             () => credits.creditEvent(0), fontSize: 56);
         return panel;
@@ -169,8 +169,8 @@ public static class ParentAreaBuilder
         }
         card.Child("Hint", 0, -60, 1100, 80).AddText("Choose the stars, then tap Rate.", 50, Theme.Ink, Theme.BoldFont);
 
-        SceneWidgets.PillButton(card, "Close rating", -300, -260, 500, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
-            popup.hideRatePopup, fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close rating", -300, -260, 500, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
+            popup.hideRatePopup, fontSize: 60));
         SceneWidgets.PillButton(card, "Send rating", 300, -260, 500, PillHeight, Theme.Leaf, "Rate", "pictures/ui/star",
             popup.RateBtn, fontSize: 60);
     }
@@ -197,8 +197,9 @@ public static class ParentAreaBuilder
 
         card.Child("Lock", -620, 330, 130, 130).AddImage(world.Resources.LoadSprite("pictures/ui/lock"));
         card.Child("Heading", -330, 330, 480, 130).AddText("For grown-ups", 76, Theme.Berry, Theme.TitleFont);
-        card.Child("Question", -370, 150, 660, 180)
-            .AddText("Please type the year you were born, then tap OK.", 52, Theme.Ink, Theme.BoldFont);
+        gate.questionText = card.Child("Question", -370, 150, 660, 180)
+            .AddText(ParentLock.QuestionFor(""), 52, Theme.Ink, Theme.BoldFont);
+        gate.waitText = card.Child("Gate wait", -370, -165, 660, 80).AddText("", 36, Theme.Berry, Theme.BoldFont);
 
         var fieldFrame = card.Child("Year frame", -370, -40, 440, 160);
         fieldFrame.AddImage(null, Theme.Sea).CornerRadius = 40;
@@ -208,12 +209,13 @@ public static class ParentAreaBuilder
             f.Placeholder = "Year";
             f.DigitsOnly = true;
             f.MaxLength = 6;
+            f.HoldsFocus = true;
         });
         field.Submitted += _ => gate.checkYearBirth();
         gate.textInput = field;
 
-        SceneWidgets.PillButton(card, "Gate close", -370, -300, 440, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
-            gate.closeTapped, fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Gate close", -370, -300, 440, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
+            gate.closeTapped, fontSize: 60));
 
         // A number pad, for a touch screen without a keyboard: 1 to 9, then erase, 0 and OK.
         string[] keys = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "erase", "0", "OK"];

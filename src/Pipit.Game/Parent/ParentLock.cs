@@ -14,6 +14,10 @@ public sealed class ParentLock : Component
 {
     public SceneObject? popUpPanel;
     public InputField? textInput;
+    /// <summary>Says what the gate asks for, by destination.</summary>
+    public TextLabel? questionText;
+    /// <summary>The countdown while a try must wait (see GateWait).</summary>
+    public TextLabel? waitText;
     public AudioSource? audioPlayer;
 
     public int oldestYear;
@@ -26,21 +30,27 @@ public sealed class ParentLock : Component
     public int vibration = 100;
     public Vector3 positionVibrate = new(1, 0, 0);
 
-    private sealed record Destination(string Message, Payload Payload, string? LogLine);
+    /// <summary>The destination's message when passed, its debug line, and what the panel says it asks for.</summary>
+    private sealed record Destination(string Message, Payload Payload, string? LogLine, string Purpose);
 
     private static readonly Dictionary<string, Destination> Destinations = new(StringComparer.Ordinal)
     {
-        ["RATING"] = new(Msg.PARENTGATERETURN, ReturnKeys.rateme, "opening rating"),
-        ["PRIVACY"] = new(Msg.PARENTGATERETURN, ReturnKeys.privacy, "opening privacy"),
-        ["LIKEUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.likeus, "opening likeus"),
-        ["CONTACTUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.contactus, "opening contactus"),
-        ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames"),
-        ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null),
-        ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null),
-        [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress"),
-        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
-        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link"),
+        ["RATING"] = new(Msg.PARENTGATERETURN, ReturnKeys.rateme, "opening rating", "To rate Pipit in the store"),
+        ["PRIVACY"] = new(Msg.PARENTGATERETURN, ReturnKeys.privacy, "opening privacy", "To read the privacy policy"),
+        ["LIKEUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.likeus, "opening likeus", "To open our social page"),
+        ["CONTACTUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.contactus, "opening contactus", "To write us an e-mail"),
+        ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames", "To see more games in the store"),
+        ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null, "To open our website"),
+        ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null, "To see this game in the store"),
+        [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress", "To see the progress page"),
+        [SettingController.UnlockKey] = new(Msg.PARENTGATERETURN, ReturnKeys.unlock, "turning the child lock off", "To turn the child lock off"),
+        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game", "To close Pipit"),
+        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link", "To open the ad's web page"),
     };
+
+    /// <summary>The panel's question for a destination key.</summary>
+    public static string QuestionFor(string key)
+        => (Destinations.TryGetValue(key, out var d) ? d.Purpose + ", type" : "Please type") + " the year you were born, then tap OK.";
 
     private Tween? _shake;
 
@@ -75,31 +85,60 @@ public sealed class ParentLock : Component
         goingTo = message.String ?? "";
         if (AndroidParentGate)
         {
+            if (questionText != null) questionText.Text = QuestionFor(goingTo);
             popUpPanel?.SetActive(true);
             textInput?.Focus();
+            ShowWait();
         }
         else parentGateApproved();
+    }
+
+    private bool IsAsking => popUpPanel is { ActiveInHierarchy: true };
+
+    protected override void Update()
+    {
+        if (IsAsking) ShowWait();
+    }
+
+    private void ShowWait()
+    {
+        if (waitText is null) return;
+        var left = GateWait.Remaining(World);
+        waitText.Text = left > TimeSpan.Zero ? GateWait.Countdown(left) : "";
     }
 
     public void OnHideParentGate(Message _) => popUpPanel?.SetActive(false);
 
     public void checkYearBirth()
     {
+        // A try during the wait is not looked at: tapping on cannot hurry it.
+        if (GateWait.Remaining(World) > TimeSpan.Zero)
+        {
+            Log("the gate waits before the next try");
+            ShowWait();
+            return;
+        }
         var text = textInput?.Text ?? "";
         if (text.Length == 4 && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var year))
         {
             if (year < oldestYear || year > validYear)
             {
+                GateWait.Miss(World);
                 AskToShake();
                 Log("Year Entered Wrong");
             }
             else
             {
+                GateWait.Passed(World);
                 parentGateApproved();
                 if (textInput != null) textInput.Text = "";
             }
         }
-        else AskToShake();
+        else
+        {
+            GateWait.Miss(World);
+            AskToShake();
+        }
     }
 
     // The gate of the window's close hears nothing on the bus, so it shakes itself.
@@ -149,4 +188,5 @@ public static class ReturnKeys
     public const string progress = "progress";
     public const string exit = "exit";
     public const string adlink = "adlink";
+    public const string unlock = "unlock";
 }

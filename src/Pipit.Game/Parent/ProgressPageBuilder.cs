@@ -61,8 +61,8 @@ public static class ProgressPageBuilder
 
         SceneWidgets.PillButton(card, "Clear history", 590, -170, 480, ParentAreaBuilder.PillHeight, Theme.Orange, "Clear history", null,
             page.AskClear, fontSize: 54);
-        SceneWidgets.PillButton(card, "Close progress", 590, -350, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "Back", "pictures/ui/back",
-            page.Close, fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close progress", 590, -350, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+            page.Close, fontSize: 60));
 
         var yes = confirm.FindChild("Clear history confirm card")!;
         SceneWidgets.PillButton(yes, "Keep history", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, "Keep it", "pictures/ui/back",

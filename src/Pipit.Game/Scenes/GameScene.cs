@@ -31,7 +31,7 @@ public static class GameScene
 
         var sceneButtons = canvas.AddComponent<UIButtonScenes>();
         // The way back leads to the menu the child came from; the name given here is not used.
-        SceneWidgets.IconButton(canvas, "Back", -860, TopBarY, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu));
+        EscapeTaps.Mark(SceneWidgets.IconButton(canvas, "Back", -860, TopBarY, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu)));
 
         var band = canvas.Child("QuestionBand", -20, TopBarY, 1420, 136);
         band.AddImage(null, Theme.Cream.WithAlpha(248)).CornerRadius = 68;

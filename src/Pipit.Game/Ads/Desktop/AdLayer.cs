@@ -67,6 +67,7 @@ public sealed class AdLayer : Component
         layer.closeButton.AddImage(null, Theme.Berry).CornerRadius = CloseSize / 2;
         layer.closeButton.Child("Ad close icon", 0, 0, 96, 96).AddImage(parent.World.Resources.LoadSprite("pictures/ui/close"));
         layer.closeButton.AddButton(layer.OnCloseTapped);
+        EscapeTaps.Mark(layer.closeButton);
         layer.fullScreen.SetActive(false);
         return layer;
     }
