@@ -46,6 +46,33 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
         Assert.Empty(under.Distinct());
     }
 
+    [Theory]
+    [InlineData(SceneNames.MainScene, "Ad banner")]
+    [InlineData(SceneNames.LevelScene, "Ad banner")]
+    [InlineData(SceneNames.LevelScene, "Ad full screen")]
+    [InlineData(SceneNames.GameScene, "Ad banner")]
+    [InlineData(SceneNames.StickerScene, "Ad banner")]
+    [InlineData(SceneNames.StickerScene, "Ad full screen")]
+    public void A_tap_on_an_ad_brings_the_gate_on_every_screen_and_only_a_passed_gate_opens_its_page(string scene, string tapped)
+    {
+        using var app = new LoopApp(fakeGames: false);
+        var host = app.Host;
+        host.LoadScene(scene);
+        host.Frame();
+        var layer = host.World.FindComponent<AdLayer>()!;
+        var ad = new DesktopAd("Test ad", "https://ads.example/landing", [new Sprite("ad", "ad", 100, 10, null, null)], 1f, false, double.MaxValue);
+        if (tapped == "Ad banner") layer.ShowBanner(this, ad);
+        else Assert.Null(layer.ShowFullScreen(ad, () => { }, null, () => { }));
+        host.Frame();
+
+        host.Tap(tapped == "Ad banner" ? host.PositionOf(tapped) : new Vector2(0, -2));
+        Assert.Equal(host.Find("Gate OK"), host.World.Input.HitTest(host.PositionOf("Gate OK")));
+        Assert.StartsWith("To open the ad's web page", host.Find("Question")!.Require<TextLabel>().Text);
+        foreach (var digit in "1980") host.Tap("Gate key " + digit);
+        host.Tap("Gate OK");
+        Assert.Equal(["https://ads.example/landing"], host.Platform.OpenedUrls);
+    }
+
     [Fact]
     public void With_the_shipped_settings_every_load_fails_with_a_clear_line_and_the_questions_go_on_without_an_ad()
     {
@@ -114,6 +141,52 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
         foreach (var digit in "1980") app.Host.Tap("Gate key " + digit);
         app.Host.Tap("Gate OK");
         Assert.Equal([AdNetworkRoutes.ClickUrl], app.Host.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void Against_the_stand_in_a_second_SuperAwesome_interstitial_comes_when_due_after_the_first_was_closed()
+    {
+        var mainThread = new MainThreadQueue();
+        using var web = new HttpWebClient(mainThread);
+        var settings = new Dictionary<string, string>
+        {
+            ["ads.url"] = server.Config("admob=0&saVideo=0&saIntertitial=99"),
+            ["ads.probeUrl"] = server.Probe(),
+            ["ads.networkUrl"] = server.Server.Address + AdNetworkRoutes.AdPath,
+            ["ads.numberOfActivitiesBetweenAds"] = "1",
+        };
+        using var app = new LoopApp(options: new TestHostOptions { Web = web, MainThread = mainThread }, settings: new GameSettings(settings));
+        var layer = app.Host.World.FindComponent<AdLayer>()!;
+        var superAwesome = app.Host.Get<SuperAwesomeScript>("AdManager");
+        void RunUntil(Func<bool> done, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException(what);
+                app.Host.Frame();
+                if (web.InFlight > 0) Thread.Sleep(TimeSpan.FromSeconds(TestHost.FrameStep));
+            }
+        }
+
+        app.Play(1);
+        for (var ad = 1; ad <= 2; ad++)
+        {
+            RunUntil(() => app.Ads.NetworkAvailable && superAwesome.canShowAds && app.Ads.SuperAIntertitialWeight == 99, $"SuperAwesome ready for ad {ad}");
+            // Counted after the next question has begun: the ad is due before the one after.
+            app.Game(1).Finish();
+            app.Host.Frame();
+            app.Game(1).Finish();
+            RunUntil(() => layer.IsShowingFullScreen, $"ad {ad} on the screen");
+            // The next ad loads while this one plays (on its shown event) and is held when this one closes.
+            app.Host.Step(0.5);
+            RunUntil(() => web.InFlight == 0 && app.Host.LogLines.Count(l => l.StartsWith("Ad loaded for ", StringComparison.Ordinal)) > ad, "the next ad loaded during the play");
+            app.Host.Tap("Ad close");
+            app.Host.Step(1);
+            RunUntil(() => web.InFlight == 0, "the next ad's load");
+            app.Host.Step(0.5);
+        }
+        Assert.Equal(2, app.Host.LogLines.Count(l => l.StartsWith("adClosed for ", StringComparison.Ordinal)));
     }
 
     [Fact]
