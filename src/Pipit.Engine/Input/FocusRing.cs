@@ -17,8 +17,8 @@ public sealed class Focusable : Component
 /// <summary>
 /// Keyboard play: a ring that moves over whatever can be tapped now, in reading order (rows from
 /// the top, each from the left), and taps it through the pointer path, so that a key does what a
-/// finger on that spot would. While a piece is carried the ring carries it along, and the tap sets
-/// it down there. The ring shows once a key has moved it and hides when the mouse moves.
+/// finger on that spot would. While a piece is carried the ring carries it along, stopping only
+/// where it can be set down (and on the piece itself, to put it back), and the tap sets it down there. The ring shows once a key has moved it and hides when the mouse moves.
 /// </summary>
 public sealed class FocusRing
 {
@@ -132,7 +132,8 @@ public sealed class FocusRing
                 if (!marker.OnlyWhileCarrying || carrying) found.Add(obj);
                 continue;
             }
-            if (!Tappable(obj)) continue;
+            // While a piece is carried the ring stops only where it can be set down.
+            if (carrying ? !_world.Input.TakesCarried(obj) : !Tappable(obj)) continue;
             // Only what a tap on its centre would reach: nothing covered by a panel or another piece.
             if (Topmost(drawn, new Vector2(p.X, p.Y), carried) == obj) found.Add(obj);
         }
