@@ -421,8 +421,10 @@ public sealed class WindowHost : IDisposable
 
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         if (Pressed(KeyboardKey.Tab)) _world.Focus.Press(shift ? FocusKey.Previous : FocusKey.Next);
-        if (Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.Down)) _world.Focus.Press(FocusKey.Next);
-        if (Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.Up)) _world.Focus.Press(FocusKey.Previous);
+        if (Pressed(KeyboardKey.Right)) _world.Focus.Press(FocusKey.Right);
+        if (Pressed(KeyboardKey.Down)) _world.Focus.Press(FocusKey.Down);
+        if (Pressed(KeyboardKey.Left)) _world.Focus.Press(FocusKey.Left);
+        if (Pressed(KeyboardKey.Up)) _world.Focus.Press(FocusKey.Up);
     }
 
     private static bool Pressed(KeyboardKey key) => IsKeyPressed(key) || IsKeyPressedRepeat(key);

@@ -3,7 +3,14 @@ using System.Numerics;
 namespace Pipit.Engine;
 
 /// <summary>What a key asks of the focus ring.</summary>
-public enum FocusKey { Next, Previous, Tap, PutBack, Back }
+public enum FocusKey { Next, Previous, Tap, PutBack, Back, Left, Right, Up, Down }
+
+/// <summary>A control that takes the arrow keys while the ring is on it (a slider); Tab still moves on.</summary>
+public interface IFocusArrows
+{
+    /// <summary>Left, Right, Up or Down; false leaves the key to the ring.</summary>
+    bool OnArrow(FocusKey key);
+}
 
 /// <summary>
 /// Marks a place the focus ring visits though it takes no pointer itself: a drop target, a spot
@@ -54,6 +61,9 @@ public sealed class FocusRing
             {
                 case FocusKey.Next: Step(+1); break;
                 case FocusKey.Previous: Step(-1); break;
+                case FocusKey.Left or FocusKey.Right or FocusKey.Up or FocusKey.Down:
+                    if (!ArrowTaken(key)) Step(key is FocusKey.Right or FocusKey.Down ? +1 : -1);
+                    break;
                 case FocusKey.Tap:
                     if (TakesEnter) Tap(Current!);
                     break;
@@ -85,6 +95,14 @@ public sealed class FocusRing
         // A carried piece goes along with the ring, and home again when the ring comes back to it.
         if (_world.Input.Carried is { } carried)
             _world.Input.CarryOver(_world.Camera.WorldToScreenPoint(PlaceOf(_order[next]) with { Z = 0 }));
+    }
+
+    private bool ArrowTaken(FocusKey key)
+    {
+        if (!IsShown || Current is not { } current || _world.Input.Carried != null) return false;
+        foreach (var c in current.Components)
+            if (c.Live && c is IFocusArrows arrows && arrows.OnArrow(key)) { _world.MarkChanged(); return true; }
+        return false;
     }
 
     private void Tap(SceneObject target)

@@ -66,8 +66,8 @@ public static class ParentAreaBuilder
 
         // The version sits under the heading, the child lock and the progress page in its corners,
         // the volumes take the bottom row, above the strip an ad banner may hold.
-        card.Child("Version caption", -65, 318, 200, 56).AddText("Version", 40, Theme.Ink, Theme.Font);
-        controller.vertext = card.Child("Version", 65, 318, 200, 56).AddText("", 40, Theme.Ink, Theme.BoldFont);
+        card.Child("Version caption", -195, 305, 290, 74).AddText("Version", 54, Theme.Ink, Theme.Font, TextAlign.Right);
+        controller.vertext = card.Child("Version", 175, 305, 430, 74).AddText("", 54, Theme.Ink, Theme.BoldFont, TextAlign.Left);
         BuildLockSwitch(card, controller);
 
         SceneWidgets.PillButton(card, "Progress", 630, 395, 440, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
@@ -78,22 +78,21 @@ public static class ParentAreaBuilder
         return panel;
     }
 
-    /// <summary>A volume slider in a column of the settings' bottom row; the whole cell takes the finger.</summary>
+    /// <summary>A volume slider in a column of the settings' bottom row; the whole cell takes the finger, a tap or a drag.</summary>
     private static void VolumeRow(SceneObject card, SoundKind kind, int column, string label, Color color)
     {
-        const float y = -350, trackLeft = -95, trackWidth = 330, knob = 104;
+        const float y = -350, trackLeft = -60, trackWidth = 275, knob = 104;
         var cell = card.Child(label + " volume", (column - 1) * ColumnStep, y, PillWidth, PillHeight);
         cell.Child("Cell", 0, 0, PillWidth, 150).AddImage(null, Color.White).CornerRadius = 75;
-        cell.Child("Label", -185, 4, 150, 80).AddText(label, 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
+        // The name over its level, both large enough to read at arm's length.
+        cell.Child("Label", -195, 32, 150, 62).AddText(label, 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
+        var percent = cell.Child("Percent", -195, -34, 150, 66).AddText("100%", 54, SceneWidgets.Darker(color, 0.7f), Theme.BoldFont);
         var track = cell.Child("Track", trackLeft + trackWidth / 2, 0, trackWidth, 30);
         track.AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.85f)).CornerRadius = 15;
         var fill = cell.Child("Fill", trackLeft + trackWidth / 2, 0, trackWidth, 30);
         fill.AddImage(null, color).CornerRadius = 15;
         var handle = cell.Child("Knob", trackLeft + trackWidth, 0, knob, knob);
         handle.AddImage(null, color).CornerRadius = knob / 2;
-        var percent = handle.Child("Percent", 0, 2, knob, 60).AddText("100%", 32, Color.White, Theme.BoldFont);
-        percent.Outline = SceneWidgets.Darker(color, 0.55f);
-        percent.OutlineWidth = 3;
         cell.AddComponent<BoxCollider2D>();
         cell.AddComponent<VolumeSlider>(s =>
         {
@@ -113,8 +112,8 @@ public static class ParentAreaBuilder
         var word = pill.FindChild("Label")!;
         word.Transform.LocalPosition = word.Transform.LocalPosition with { X = 5 };
         word.Transform.Size = word.Transform.Size with { X = 200 };
-        pill.Child("Child lock state badge", 180, 0, 110, 90).AddImage(null, Color.White).CornerRadius = 45;
-        controller.lockText = pill.Child("Child lock state", 180, 4, 100, 80).AddText("Off", 42, Theme.Orange, Theme.BoldFont);
+        pill.Child("Child lock state badge", 175, 0, 130, 100).AddImage(null, Color.White).CornerRadius = 50;
+        controller.lockText = pill.Child("Child lock state", 175, 4, 124, 90).AddText("Off", 54, Theme.Orange, Theme.BoldFont);
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
@@ -124,21 +123,18 @@ public static class ParentAreaBuilder
         ("The voice", "Festival speech synthesis, voice cmu_us_slt_arctic_hts, © Carnegie Mellon University (BSD-like licence)."),
         ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence); the mascot, shapes and buttons by the Pipit project."),
         ("The font", "Andika, © SIL International, and Fredoka, © The Fredoka Project Authors (SIL Open Font License 1.1)."),
-        ("The music", "“Twinkle, Twinkle, Little Star” (traditional), played with the FluidR3 GM soundfont, © Frank Wen and contributors (MIT licence)."),
+        ("The music", "“Twinkle, Twinkle, Little Star” (traditional), on the FluidR3 GM soundfont, © Frank Wen and contributors (MIT licence)."),
     ];
 
     private static SceneObject BuildCredits(SceneObject canvas, SettingController controller, ParentSettings values)
     {
         var (panel, card) = Modal(canvas, "Credits panel", 1800, 1000);
         var credits = panel.AddComponent<CreditController>(c => c.makerSiteUrl = values.makerSiteUrl);
-        card.Child("Heading", 0, 405, 1200, 120).AddText("Credits", 96, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 432, 1200, 110).AddText("Credits", 90, Theme.Grape, Theme.TitleFont);
 
+        // One paragraph a credit, over the card's width: two lines each at a size a grown-up reads at arm's length.
         for (var i = 0; i < Credits.Length; i++)
-        {
-            var y = 265 - i * 118;
-            card.Child("Credit " + i, -610, y, 330, 110).AddText(Credits[i].What, 46, Theme.Berry, Theme.BoldFont, TextAlign.Left);
-            card.Child("Credit text " + i, 180, y, 1240, 110).AddText(Credits[i].Who, 38, Theme.Ink, Theme.Font, TextAlign.Left);
-        }
+            card.Child("Credit " + i, 0, 318 - i * 128, 1720, 124).AddText(Credits[i].What + ": " + Credits[i].Who, 54, Theme.Ink, Theme.Font, TextAlign.Left);
 
         // Above the ad banner's strip along the bottom edge.
         EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
@@ -197,8 +193,8 @@ public static class ParentAreaBuilder
 
         card.Child("Lock", -620, 330, 130, 130).AddImage(world.Resources.LoadSprite("pictures/ui/lock"));
         card.Child("Heading", -330, 330, 480, 130).AddText("For grown-ups", 76, Theme.Berry, Theme.TitleFont);
-        gate.questionText = card.Child("Question", -370, 150, 660, 180)
-            .AddText(ParentLock.QuestionFor(""), 52, Theme.Ink, Theme.BoldFont);
+        gate.questionText = card.Child("Question", -370, 152, 680, 205)
+            .AddText(ParentLock.QuestionFor(""), 56, Theme.Ink, Theme.BoldFont);
         gate.waitText = card.Child("Gate wait", -370, -165, 660, 80).AddText("", 36, Theme.Berry, Theme.BoldFont);
 
         var fieldFrame = card.Child("Year frame", -370, -40, 440, 160);

@@ -50,7 +50,7 @@ public sealed class ParentLock : Component
 
     /// <summary>The panel's question for a destination key.</summary>
     public static string QuestionFor(string key)
-        => (Destinations.TryGetValue(key, out var d) ? d.Purpose + ", type" : "Please type") + " the year you were born, then tap OK.";
+        => (Destinations.TryGetValue(key, out var d) ? d.Purpose + ", type" : "Please type") + " the year you were born.";
 
     private Tween? _shake;
 

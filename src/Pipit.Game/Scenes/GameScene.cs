@@ -35,8 +35,9 @@ public static class GameScene
 
         var band = canvas.Child("QuestionBand", -20, TopBarY, 1420, 136);
         band.AddImage(null, Theme.Cream.WithAlpha(248)).CornerRadius = 68;
+        // Read with the child: letters at least 20 px tall in a 1280 by 720 window, as the level captions.
         var question = canvas.Child("QuestionText", -20, TopBarY + 2, 1360, 130)
-            .AddText("", 64, Theme.Ink, Theme.BoldFont);
+            .AddText("", 70, Theme.Ink, Theme.BoldFont);
 
         var counter = canvas.Child("Counter", 830, TopBarY, 230, 136);
         counter.AddImage(null, Theme.Cream.WithAlpha(248)).CornerRadius = 68;

@@ -26,12 +26,19 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
     private static bool CoversTheView(IPointerTarget t) =>
         t.Contains(new Vector2(-9.55f, -5.35f)) && t.Contains(new Vector2(9.55f, 5.35f));
 
+    private static IEnumerable<TextLabel> Labels(SceneObject obj)
+    {
+        if (obj.GetComponent<TextLabel>() is { } label) yield return label;
+        foreach (var child in obj.Children)
+            foreach (var l in Labels(child)) yield return l;
+    }
+
     [Theory]
     [InlineData(SceneNames.MainScene)]
     [InlineData(SceneNames.LevelScene)]
     [InlineData(SceneNames.GameScene)]
     [InlineData(SceneNames.StickerScene)]
-    public void No_touch_target_of_a_scene_lies_under_the_banner_strip_hidden_panels_included(string scene)
+    public void No_touch_target_or_label_of_a_scene_lies_under_the_banner_strip_hidden_panels_included(string scene)
     {
         using var app = new LoopApp(fakeGames: false);
         app.Host.LoadScene(scene);
@@ -39,10 +46,14 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
 
         var under = new List<string>();
         foreach (var root in app.Host.World.Scenes.ActiveScene.Roots)
-            foreach (var target in TouchTargets(root))
+        {
+            var shapes = TouchTargets(root).Select(t => (t.SceneObject.Name, (Func<Vector2, bool>)((IPointerTarget)t).Contains))
+                .Concat(Labels(root).Select(l => ("label " + l.SceneObject.Name, (Func<Vector2, bool>)(p => l.Transform.ContainsWorldPoint(p, l.Transform.Size)))));
+            foreach (var (name, contains) in shapes)
                 for (var x = -955f; x <= 955; x += 15)
                     for (var y = -535f; y <= -540 + AdLayer.BannerHeight; y += 10)
-                        if (((IPointerTarget)target).Contains(new Vector2(x, y) * Building.CanvasScale)) under.Add(target.SceneObject.Name);
+                        if (contains(new Vector2(x, y) * Building.CanvasScale)) under.Add(name);
+        }
         Assert.Empty(under.Distinct());
     }
 

@@ -61,7 +61,7 @@ public sealed class EscapeTests
         Assert.False(host.World.QuitRequested);
         Assert.Equal(locked, stage.Shown("Exit gate"));
         if (!locked) return;
-        Assert.Equal("To close Pipit, type the year you were born, then tap OK.", host.Get<Pipit.Game.Parent.ParentLock>("Exit lock").questionText!.Text);
+        Assert.Equal("To close Pipit, type the year you were born.", host.Get<Pipit.Game.Parent.ParentLock>("Exit lock").questionText!.Text);
         host.PressKey(FocusKey.Back);
         Assert.False(stage.Shown("Exit gate"));
         Assert.False(host.World.QuitRequested);

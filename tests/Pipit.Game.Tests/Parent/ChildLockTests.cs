@@ -67,7 +67,7 @@ public class ChildLockTests
         stage.OpenSettings();
         host.Tap("Child lock");
         Assert.True(stage.Shown("Parent gate"));
-        Assert.Equal("To turn the child lock off, type the year you were born, then tap OK.", stage.Question);
+        Assert.Equal("To turn the child lock off, type the year you were born.", stage.Question);
         Assert.Equal("On", stage.Settings.lockText!.Text);
         Assert.True(ExitGuard.IsLockOn(host.World));
 

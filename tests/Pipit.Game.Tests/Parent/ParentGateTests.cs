@@ -86,7 +86,7 @@ public class ParentGateTests
     {
         using var stage = new ParentStage();
         stage.Ask(key);
-        Assert.Equal(asks + (asks == "Please" ? " type" : ", type") + " the year you were born, then tap OK.", stage.Question);
+        Assert.Equal(asks + (asks == "Please" ? " type" : ", type") + " the year you were born.", stage.Question);
         var from = stage.Host.Messages.Count;
         var linesBefore = stage.Host.LogLines.Count;
 
