@@ -85,7 +85,10 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         RaylibLog.Install(_log, CannotOpen);
-        SetConfigFlags(_options.StartHidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        // Always run: the window library would otherwise wait inside its event poll while the window
+        // is minimised, so the loop could neither see it minimised nor pause the sound (it pauses itself).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        SetConfigFlags(_options.StartHidden ? flags | ConfigFlags.HiddenWindow : flags);
         _audio.BeginOpen();
         RaylibLog.Opening = true;
         InitWindow(_options.Width, _options.Height, _options.Title);
