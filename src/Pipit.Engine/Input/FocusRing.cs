@@ -25,7 +25,8 @@ public sealed class Focusable : Component
 /// Keyboard play: a ring that moves over whatever can be tapped now, in reading order (rows from
 /// the top, each from the left), and taps it through the pointer path, so that a key does what a
 /// finger on that spot would. While a piece is carried the ring carries it along, stopping only
-/// where it can be set down (and on the piece itself, to put it back), and the tap sets it down there. The ring shows once a key has moved it and hides when the mouse moves.
+/// where it can be set down (and on the piece itself, to put it back), and the tap sets it down
+/// there. The ring shows once a key has moved it and hides when the mouse moves.
 /// </summary>
 public sealed class FocusRing
 {
