@@ -183,10 +183,22 @@ internal sealed class TextureCache : IDisposable
             if (!entry.Dropped)
                 try
                 {
-                    image = sprite.File is { } path ? Decode(path) : LoadImageFromMemory(".png", sprite.PngData!);
+                    if (sprite.FromOutside)
+                    {
+                        // A picture from outside may ask the decoder for gigabytes: it gets only bytes checked whole.
+                        if (OutsidePicture.Read(sprite, out var bytes) is { } refused)
+                        {
+                            _log.Write($"picture {Describe(sprite)} refused: {refused}");
+                            entry.Image = default;
+                            _decoded.Enqueue((entry, false));
+                            continue;
+                        }
+                        image = LoadImageFromMemory(".png", bytes);
+                    }
+                    else image = sprite.File is { } path ? Decode(path) : LoadImageFromMemory(".png", sprite.PngData!);
                     ok = IsImageValid(image);
                     if (ok && image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    if (!ok) _log.Write($"could not read picture {sprite.Path}{(sprite.Path.Length == 0 ? sprite.Name : "")}");
+                    if (!ok) _log.Write($"could not read picture {Describe(sprite)}");
                 }
                 catch (Exception e)
                 {
@@ -198,6 +210,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     private static RlImage Decode(string file) => LoadImage(file);
+
+    private static string Describe(Sprite sprite) => sprite.Path.Length > 0 ? sprite.Path : sprite.File ?? sprite.Name;
 
     /// <summary>Starts decoding, on worker threads, the pictures a scene shows; the cache then only uploads them.</summary>
     public static void PrepareFor(Scene scene)
@@ -221,7 +235,8 @@ internal sealed class TextureCache : IDisposable
     private static void Collect(SceneObject obj, List<string> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite.File: { } file }) into.Add(file);
+        // Pictures from outside are checked before decoding, by the workers only.
+        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite: { File: { } file, FromOutside: false } }) into.Add(file);
         foreach (var child in obj.Children) Collect(child, into);
     }
 

@@ -181,6 +181,7 @@ namespace Pipit
             TaskCompletionSource<string?> settingsRead)
         {
             Dictionary<string, string> settings;
+            List<string> settingsWarnings;
             try
             {
                 var files = new List<(string, bool)>
@@ -189,7 +190,7 @@ namespace Pipit
                     (Path.Combine(dataFolder, SettingsFiles.FileName), false),
                 };
                 if (options.SettingsFile is { } extra) files.Add((extra, true));
-                settings = SettingsFiles.Load(files);
+                settings = SettingsFiles.LoadChecked(files, DateTime.Now, out settingsWarnings);
             }
             catch (SettingsException e)
             {
@@ -205,6 +206,7 @@ namespace Pipit
             log.Release(StartingLine(dataFolder));
             if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
+            foreach (var warning in settingsWarnings) log.Write(warning);
 
             var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Pipit.Game.Core;
 
 namespace Pipit;
 
@@ -16,8 +17,23 @@ public static class SettingsFiles
 
     /// <summary>Reads each file that exists, in order; a missing optional file is skipped, a malformed one is an error.</summary>
     public static Dictionary<string, string> Load(IEnumerable<(string Path, bool Required)> files)
+        => LoadValues(files).ToDictionary(kv => kv.Key, kv => kv.Value.Text, StringComparer.Ordinal);
+
+    /// <summary>
+    /// As Load, and every value checked against its key's type and range: one that does not fit is
+    /// an error naming the key; a key no rule knows gives a warning and is ignored.
+    /// </summary>
+    public static Dictionary<string, string> LoadChecked(IEnumerable<(string Path, bool Required)> files, DateTime now, out List<string> warnings)
     {
-        var merged = new Dictionary<string, string>(StringComparer.Ordinal);
+        var values = LoadValues(files);
+        if (SettingsRules.Check(values, now, out warnings) is { } error) throw new SettingsException(error);
+        return values.ToDictionary(kv => kv.Key, kv => kv.Value.Text, StringComparer.Ordinal);
+    }
+
+    /// <summary>The merged values with their JSON kinds and the file each came from.</summary>
+    public static Dictionary<string, SettingValue> LoadValues(IEnumerable<(string Path, bool Required)> files)
+    {
+        var merged = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         foreach (var (path, required) in files)
         {
             string text;
@@ -34,10 +50,10 @@ public static class SettingsFiles
     }
 
     public static Dictionary<string, string> Flatten(string json, string source = "settings")
-        => FlattenWithRemovals(json, source).Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!, StringComparer.Ordinal);
+        => FlattenWithRemovals(json, source).Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!.Text, StringComparer.Ordinal);
 
     /// <summary>As Flatten, with a null value for each key set to null: it takes the key away from earlier files.</summary>
-    private static Dictionary<string, string?> FlattenWithRemovals(string json, string source)
+    private static Dictionary<string, SettingValue?> FlattenWithRemovals(string json, string source)
     {
         JsonDocument doc;
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxDepth };
@@ -55,8 +71,8 @@ public static class SettingsFiles
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SettingsException($"settings file {source} must hold a JSON object");
-            var into = new Dictionary<string, string?>(StringComparer.Ordinal);
-            try { Add(doc.RootElement, "", into); }
+            var into = new Dictionary<string, SettingValue?>(StringComparer.Ordinal);
+            try { Add(doc.RootElement, "", source, into); }
             catch (InvalidOperationException)
             {
                 // A lone escaped surrogate ("\ud800") is valid JSON but no text at all.
@@ -86,21 +102,27 @@ public static class SettingsFiles
         return false;
     }
 
-    private static void Add(JsonElement element, string prefix, Dictionary<string, string?> into)
+    private static void Add(JsonElement element, string prefix, string source, Dictionary<string, SettingValue?> into)
     {
         foreach (var property in element.EnumerateObject())
         {
             var key = prefix.Length == 0 ? property.Name : prefix + "." + property.Name;
             var value = property.Value;
-            switch (value.ValueKind)
+            var kind = value.ValueKind;
+            switch (kind)
             {
-                case JsonValueKind.Object: Add(value, key, into); break;
-                case JsonValueKind.String: into[key] = value.GetString() ?? ""; break;
-                case JsonValueKind.Number: into[key] = value.GetRawText(); break;
-                case JsonValueKind.True: into[key] = "true"; break;
-                case JsonValueKind.False: into[key] = "false"; break;
+                case JsonValueKind.Object: Add(value, key, source, into); break;
                 case JsonValueKind.Null: into[key] = null; break;
-                default: into[key] = value.GetRawText(); break;
+                default:
+                    var text = kind switch
+                    {
+                        JsonValueKind.String => value.GetString() ?? "",
+                        JsonValueKind.True => "true",
+                        JsonValueKind.False => "false",
+                        _ => value.GetRawText(),
+                    };
+                    into[key] = new SettingValue(text, kind, value.GetRawText(), source);
+                    break;
             }
         }
     }

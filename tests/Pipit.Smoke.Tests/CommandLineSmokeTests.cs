@@ -17,6 +17,8 @@ public sealed class CommandLineSmokeTests
     [InlineData("cannot read settings file", "--settings", "missing.json")]
     [InlineData("--time-scale needs a number from 0.01 to 100", "--time-scale", "1e-45")]
     [InlineData("not valid Unicode", "--settings", "surrogate.json")]
+    [InlineData("parent.lockExit holds \"yes\"; allowed: true or false", "--settings", "lock-yes.json")]
+    [InlineData("ads.numberOfActivitiesBetweenAds holds 0; allowed: a whole number from 1 to 1000", "--settings", "ads-every-0.json")]
     [InlineData("is a folder, not a file", "--settings", "folder.json")]
     [InlineData("not a regular file", "--settings", "/dev/zero")]
     [InlineData("not a regular file", "--script", "fifo.pipit")]
@@ -41,6 +43,16 @@ public sealed class CommandLineSmokeTests
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("is not valid JSON", lines[0]);
+    }
+
+    [Fact]
+    public void An_unknown_settings_key_is_named_on_standard_error_and_in_the_debug_log_and_the_game_starts()
+    {
+        var run = SmokeRunner.RunOn(TestDisplay.Require(), "wait-log scene MainScene\nquit\n", ["--settings", Fixture("typo.json")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("unknown key typo is ignored", run.Stderr);
+        Assert.Contains("unknown key typo is ignored", run.Log);
     }
 
     [Fact]
@@ -73,6 +85,9 @@ public sealed class CommandLineSmokeTests
             case "broken.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"ads\": { \"every\": 3, }"); break;
             case "list.json": File.WriteAllText(Path.Combine(folder, arg), "[1, 2, 3]"); break;
             case "surrogate.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"a\": \"\\ud800\" }"); break;
+            case "lock-yes.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"parent\": { \"lockExit\": \"yes\" } }"); break;
+            case "ads-every-0.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"ads\": { \"numberOfActivitiesBetweenAds\": 0 } }"); break;
+            case "typo.json": File.WriteAllText(Path.Combine(folder, arg), "{ \"typo\": 1 }"); break;
             case "folder.json": Directory.CreateDirectory(Path.Combine(folder, arg)); break;
             case "fifo.pipit":
                 if (!File.Exists(Path.Combine(folder, arg))) Process.Start("mkfifo", [Path.Combine(folder, arg)]).WaitForExit();

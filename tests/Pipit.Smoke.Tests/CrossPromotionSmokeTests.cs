@@ -70,6 +70,39 @@ public class CrossPromotionSmokeTests
         Assert.True(ShareAt(offline, 310 - 1.5f * 290 - 100, 95, "FFFFFF") > 0.8, "the cached first tile is up");
     }
 
+    [SkippableFact]
+    public void A_cached_picture_that_would_inflate_to_gigabytes_is_refused_before_it_is_decoded_and_the_game_goes_on()
+    {
+        var display = TestDisplay.Require();
+        var folder = Directory.CreateTempSubdirectory("pipit-promo-bomb-").FullName;
+        var settings = Path.Combine(folder, "settings.json");
+        SmokeResult first;
+        using (var server = StartServer(out var settingsText))
+        {
+            File.WriteAllText(settings, settingsText);
+            first = SmokeRunner.RunOn(display, "wait-log cross-promotion: all 31 pictures loaded 30\nquit\n", ["--settings", settings]);
+            Assert.True(first.ExitCode == 0, first.ToString());
+        }
+        // As a cache written before pictures were checked whole: picture 9 claims 1x1 and inflates to 64 MiB.
+        using (var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(first.DataFolder, "crosspromo.json"))))
+        {
+            var name = document.RootElement.GetProperty("pipit").GetProperty("image9app2").GetString();
+            File.WriteAllBytes(Path.Combine(first.DataFolder, $"pipit_{name}_v1.png"), Pipit.StandInServer.MadePng.Bomb(1, 1, 64L * 1024 * 1024));
+        }
+
+        var again = SmokeRunner.RunOn(display, """
+            wait-log cross-promotion: all 31 pictures loaded 10
+            tap Promo more games
+            wait-log the picture's image data inflates to more than its 1x1 header allows 10
+            tap Promo close
+            tap Levels
+            wait-log scene LevelScene 10
+            quit
+            """, ["--settings", settings, "--data-dir", first.DataFolder]);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Single(again.Log.Split('\n'), l => l.Contains("refused: the picture's image data inflates", StringComparison.Ordinal));
+    }
+
     /// <summary>Starts the server on a free port and reads the settings it prints for the game.</summary>
     private static IDisposable StartServer(out string settings)
     {

@@ -12,6 +12,7 @@ const string usage = """
       --slow SECONDS       every answer waits this long before it starts
       --oversize WHAT      "document" or picture numbers: a body larger than the game accepts
       --broken WHAT        "document" or picture numbers: text that is not JSON, bytes that are not a PNG
+      --bomb M[,M]         pictures sent as a 2 MB PNG that claims 1x1 and inflates to 2,040 MiB
 
     The same switches work in the query of one request (?version=2&fail=9); the document passes
     its query on to its pictures' addresses.
@@ -49,14 +50,7 @@ Console.WriteLine($"Stand-in server listening on {server.Address} (document vers
 Console.WriteLine("To play against it, save these settings as a file and start the game with --settings FILE");
 Console.WriteLine("(or put them in settings.json in the game's data folder):");
 Console.WriteLine();
-Console.WriteLine($$"""
-    {
-      "crossPromotion": {
-        "url": "{{server.DocumentUrl}}",
-        "AppID": "{{StandInDocument.AppId}}"
-      }
-    }
-    """);
+Console.WriteLine(StandInDocument.SettingsFor(server.DocumentUrl));
 Console.WriteLine();
 Console.WriteLine("Press Ctrl+C to stop.");
 Console.Out.Flush();
@@ -95,6 +89,7 @@ static StandInOptions? Parse(string[] args)
                 break;
             case "--oversize": o = o with { Oversize = Targets.Parse(Value()) }; break;
             case "--broken": o = o with { Broken = Targets.Parse(Value()) }; break;
+            case "--bomb": o = o with { Bomb = Targets.Parse(Value()).Pictures }; break;
             default: throw new FormatException($"unknown switch {args[i]}");
         }
     }

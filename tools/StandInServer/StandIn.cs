@@ -95,6 +95,7 @@ public sealed class StandIn : IAsyncDisposable
         if (!await Pause(o, context).ConfigureAwait(false)) return Results.Empty;
         if (o.Fail.Contains(m)) return Results.StatusCode(500);
         if (o.Broken.Has(m)) return Results.Text("<html>not a picture</html>", "image/png");
+        if (o.Bomb.Contains(m)) return Results.Bytes(BombPicture.Value, "image/png");
         var png = Picture(m);
         return Results.Bytes(o.Oversize.Has(m) ? Padded(png, OversizeBytes) : png, "image/png");
     }
@@ -128,6 +129,9 @@ public sealed class StandIn : IAsyncDisposable
     }
 
     private static readonly ConcurrentDictionary<int, byte[]> Pictures = new();
+
+    // Made once, on first use: compressing two gigabytes of zeros takes a few seconds.
+    private static readonly Lazy<byte[]> BombPicture = new(() => MadePng.Bomb(1, 1, StandInOptions.BombBytes));
 
     public static byte[] Picture(int m) => Pictures.GetOrAdd(m, static n =>
     {

@@ -9,6 +9,16 @@ namespace Pipit.StandInServer;
 /// </summary>
 public static class StandInDocument
 {
+    /// <summary>The settings the server prints, to start the game against it.</summary>
+    public static string SettingsFor(string documentUrl) => $$"""
+        {
+          "crossPromotion": {
+            "url": "{{documentUrl}}",
+            "AppID": "{{AppId}}"
+          }
+        }
+        """;
+
     public const int PictureCount = 31;
     public const string AppId = "pipit";
     public const string StoreBase = "https://store.example/apps/";

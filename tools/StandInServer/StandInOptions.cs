@@ -29,6 +29,12 @@ public sealed record StandInOptions
     /// <summary>"document" or picture numbers: sent as text that is not JSON, or bytes that are not a PNG.</summary>
     public Targets Broken { get; init; } = Targets.None;
 
+    /// <summary>Picture numbers sent as a PNG whose header claims 1x1 and whose data inflates to BombBytes of zeros.</summary>
+    public IReadOnlySet<int> Bomb { get; init; } = new HashSet<int>();
+
+    /// <summary>What a bomb picture inflates to: about 2 MB of file for 2,040 MiB.</summary>
+    public const long BombBytes = 2040L * 1024 * 1024;
+
     /// <summary>These options with the switches of a request's query laid over them.</summary>
     public StandInOptions With(Func<string, string?> query)
     {
@@ -39,6 +45,7 @@ public sealed record StandInOptions
             o = o with { Slow = Math.Min(seconds, 600) };
         if (query("oversize") is { } big) o = o with { Oversize = Targets.Parse(big) };
         if (query("broken") is { } broken) o = o with { Broken = Targets.Parse(broken) };
+        if (query("bomb") is { } bomb) o = o with { Bomb = Targets.Parse(bomb).Pictures };
         return o;
     }
 }

@@ -30,13 +30,19 @@ public sealed class Sprite
 
     public bool IsEmpty => File is null && PngData is null;
 
+    /// <summary>A downloaded picture or one cached from a download: checked whole (PngCheck) before it is decoded.</summary>
+    public bool FromOutside { get; init; }
+
+    /// <summary>The largest file of a picture from outside that is read.</summary>
+    public const int MaxOutsideBytes = 4 * 1024 * 1024;
+
     /// <summary>A sprite from PNG bytes (a downloaded picture); null, with the reason, when the bytes are not a PNG or one too large.</summary>
     public static Sprite? FromPng(string name, byte[] png, out string? refused)
     {
         refused = null;
         if (!PngInfo.TryReadSize(png, out var w, out var h)) refused = "not a PNG image";
         else if (w > MaxSide || h > MaxSide) refused = $"picture of {w}x{h} is larger than {MaxSide}x{MaxSide}";
-        return refused is null ? new Sprite("", name, w, h, null, png) : null;
+        return refused is null ? new Sprite("", name, w, h, null, png) { FromOutside = true } : null;
     }
 
     public override string ToString() => IsEmpty ? "(empty sprite)" : Name;

@@ -47,7 +47,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>Requests started and not yet posted back.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
-    public WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text)
+    public WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text, long? sizeLimit = null)
     {
         var request = new WebRequest(url, kind);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -63,10 +63,17 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
         Interlocked.Increment(ref _inFlight);
         var timeLimit = TimeLimit;
-        var sizeLimit = SizeLimit;
+        // A reader's own bound, when smaller, holds from the first byte: nothing larger is ever taken up.
+        var limit = Math.Min(SizeLimit, sizeLimit ?? long.MaxValue);
         _ = Task.Run(async () =>
         {
-            var (status, body, error) = await Fetch(uri, request, timeLimit, sizeLimit).ConfigureAwait(false);
+            var (status, body, error) = await Fetch(uri, request, timeLimit, limit).ConfigureAwait(false);
+            // A picture is checked whole here, off the main thread, before anything may decode it.
+            if (error is null && kind == WebRequestKind.Image && CheckPicture(body) is { } refused)
+            {
+                error = refused;
+                body = [];
+            }
             if (error != null) _log?.Write($"download of {url} failed: {error}");
             _mainThread.Post(() =>
             {
@@ -89,7 +96,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             {
                 response.Dispose();
                 if (hops == MaxRedirects) return ((int)response.StatusCode, [], $"more than {MaxRedirects} redirects");
-                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (!Uri.TryCreate(uri, location, out var next))
+                    return ((int)response.StatusCode, [], "redirected to an address that cannot be read");
                 if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                     return ((int)response.StatusCode, [], $"redirected to a {next.Scheme}: address; only http and https addresses are fetched");
                 uri = next;
@@ -142,10 +150,28 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             return (status, [], "cancelled");
         }
+        catch (InvalidDataException)
+        {
+            return (status, [], "the answer's compressed body is damaged");
+        }
+        catch (UriFormatException)
+        {
+            return (status, [], "redirected to an address that cannot be read");
+        }
         catch (Exception e)
         {
             // Whatever went wrong, the request must still end, with a line to say why.
-            return (status, [], $"{e.GetType().Name}: {e.Message}");
+            return (status, [], $"the download failed: {e.Message}");
+        }
+    }
+
+    private static string? CheckPicture(byte[] body)
+    {
+        try { return PngCheck.Fault(body); }
+        catch (Exception e)
+        {
+            // Whatever the check meets, the request must still end.
+            return "the picture could not be checked: " + e.Message;
         }
     }
 

@@ -50,7 +50,8 @@ public sealed class WebRequest : IWaitCondition
                     Text = System.Text.Encoding.UTF8.GetString(body);
                     break;
                 case WebRequestKind.Image:
-                    Image = Sprite.FromPng(System.IO.Path.GetFileNameWithoutExtension(new Uri(Url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(Url).AbsolutePath : Url), body, out var refused);
+                    var path = Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : Url;
+                    Image = Sprite.FromPng(System.IO.Path.GetFileNameWithoutExtension(path), body, out var refused);
                     Error = refused;
                     break;
             }
@@ -64,13 +65,14 @@ public sealed class WebRequest : IWaitCondition
 /// <summary>HTTP as the game sees it: requests that complete on the main thread.</summary>
 public interface IWebClient
 {
-    WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text);
+    /// <summary>A download of at most sizeLimit bytes (the client's own bound when null or larger).</summary>
+    WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text, long? sizeLimit = null);
 }
 
 /// <summary>No network: every request fails at once with an error.</summary>
 public sealed class OfflineWebClient : IWebClient
 {
-    public WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text)
+    public WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text, long? sizeLimit = null)
     {
         var r = new WebRequest(url, kind);
         r.Complete(0, [], "offline");

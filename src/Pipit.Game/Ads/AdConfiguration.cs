@@ -18,29 +18,17 @@ public static class AdConfiguration
     public const int MaxBytes = 256 * 1024;
     public const int MaxDepth = 16;
 
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = MaxDepth };
-
     /// <summary>Why text of this length is refused, or null.</summary>
     public static string? SizeFault(string text)
         => Encoding.UTF8.GetByteCount(text) > MaxBytes
             ? string.Create(CultureInfo.InvariantCulture, $"larger than {MaxBytes / 1024} KB")
             : null;
 
-    /// <summary>The parsed value, or null with the reason when the text is too large, not JSON or nested too deeply.</summary>
+    /// <summary>The parsed value, or null with the reason when the text is too large, not JSON, nested too deeply or not valid Unicode.</summary>
     public static JsonElement? Parse(string text, out string? fault)
     {
         fault = SizeFault(text);
-        if (fault != null) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text, Options);
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            fault = e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase) ? $"nested deeper than {MaxDepth} levels" : "not JSON";
-            return null;
-        }
+        return fault is null ? Engine.RemoteJson.Parse(text, MaxDepth, out fault) : null;
     }
 
     /// <summary>The version text of "update": a string unchanged, anything else as written (a number in decimal).</summary>

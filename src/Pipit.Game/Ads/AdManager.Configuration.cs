@@ -9,7 +9,7 @@ public sealed partial class AdManager
     /// <summary>Fetches the configuration; a new version replaces the cached file, then the load runs.</summary>
     private IEnumerator OnCheckUpdate()
     {
-        var request = World.Web.Get(url);
+        var request = World.Web.Get(url, WebRequestKind.Text, AdConfiguration.MaxBytes);
         yield return request;
         if (DownloadFault(request) is { } fault)
         {
@@ -27,9 +27,9 @@ public sealed partial class AdManager
         jsonVersion = version;
         if (World.Settings.GetString(AdConfiguration.VersionKey) != jsonVersion)
         {
-            World.Settings.SetString(AdConfiguration.VersionKey, jsonVersion);
             JsonString = request.Text;
-            WriteCache(request.Text);
+            // The version is stored only once its document is on disk: a failed write is tried again at the next start.
+            if (WriteCache(request.Text)) World.Settings.SetString(AdConfiguration.VersionKey, jsonVersion);
         }
         StartRoutine(OnStartJson());
     }
@@ -39,13 +39,19 @@ public sealed partial class AdManager
     {
         if (World.Files.Exists(AdConfiguration.CacheFile))
         {
-            JsonString = World.Files.ReadAllText(AdConfiguration.CacheFile) ?? "";
-            itemData = AdConfiguration.Parse(JsonString, out _);
-            OnDoneLoadedJson();
-            yield break;
+            var cached = World.Files.ReadAllText(AdConfiguration.CacheFile) ?? "";
+            if (AdConfiguration.Parse(cached, out var cacheFault) is { ValueKind: System.Text.Json.JsonValueKind.Object } config)
+            {
+                JsonString = cached;
+                itemData = config;
+                OnDoneLoadedJson();
+                yield break;
+            }
+            // A damaged cache would otherwise stay for good: the check rewrites it only for a new version.
+            Log($"ad configuration: the cached {AdConfiguration.CacheFile} cannot be read ({cacheFault ?? "not a JSON object"}); fetching it again");
         }
 
-        var request = World.Web.Get(url);
+        var request = World.Web.Get(url, WebRequestKind.Text, AdConfiguration.MaxBytes);
         yield return request;
         if (DownloadFault(request) is { } fault)
         {
@@ -97,12 +103,17 @@ public sealed partial class AdManager
     private static string? DownloadFault(WebRequest request)
         => !request.IsDone ? "not finished" : request.Error ?? AdConfiguration.SizeFault(request.Text);
 
-    private void WriteCache(string text)
+    private bool WriteCache(string text)
     {
-        try { World.Files.WriteAllText(AdConfiguration.CacheFile, text); }
+        try
+        {
+            World.Files.WriteAllText(AdConfiguration.CacheFile, text);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log($"ad configuration not cached: {e.Message}");
+            return false;
         }
     }
 }

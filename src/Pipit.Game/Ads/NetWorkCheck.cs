@@ -14,6 +14,9 @@ public sealed class NetWorkCheck : Component
     /// <summary>A probe that hangs counts as no network.</summary>
     public const float TimeLimit = 10f;
 
+    /// <summary>The body is not looked at; a home page fits well within this.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     /// <summary>A plain page of a large public site; the body is not looked at.</summary>
     public string probeUrl = "";
 
@@ -23,7 +26,7 @@ public sealed class NetWorkCheck : Component
 
     private IEnumerator checkInternetConnection()
     {
-        var request = World.Web.Get(probeUrl);
+        var request = World.Web.Get(probeUrl, WebRequestKind.Text, MaxBytes);
         var giveUpAt = World.Time.Time + TimeLimit;
         while (!request.IsDone && World.Time.Time < giveUpAt) yield return null;
 

@@ -12,18 +12,32 @@ public sealed class GameSettings
 
     public static GameSettings Empty => new();
 
+    private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
+
     public IReadOnlyDictionary<string, string> Values => _values;
 
-    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+    /// <summary>Every key the game has asked for, so that a test can hold them against the settings' rules.</summary>
+    public IReadOnlyCollection<string> Asked
+    {
+        get { lock (_asked) return _asked.ToArray(); }
+    }
+
+    private bool TryGet(string key, out string value)
+    {
+        lock (_asked) _asked.Add(key);
+        return _values.TryGetValue(key, out value!);
+    }
+
+    public string GetString(string key, string fallback = "") => TryGet(key, out var v) ? v : fallback;
 
     public int GetInt(string key, int fallback = 0)
-        => _values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;
+        => TryGet(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;
 
     public float GetFloat(string key, float fallback = 0f)
-        => _values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
+        => TryGet(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
 
     public bool GetBool(string key, bool fallback = false)
-        => _values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : fallback;
+        => TryGet(key, out var v) && bool.TryParse(v, out var b) ? b : fallback;
 
     public GameSettings With(string key, string value)
     {

@@ -15,4 +15,15 @@ public static class LinkOpener
         // The platform writes its own line when it cannot hand the address on.
         world.Platform.OpenUrl(url);
     }
+
+    /// <summary>A link from a remote document (a store link, an ad's click): the stricter rule, and the address it checked is the one opened.</summary>
+    public static void OpenRemote(World world, string what, string? url)
+    {
+        if (UrlPolicy.RemoteLinkFault(url, out var checkedUrl) is { } fault)
+        {
+            world.Log.Write($"refused to open {what} \"{OneLine.Of(url ?? "", 300)}\": {fault}");
+            return;
+        }
+        world.Platform.OpenUrl(checkedUrl);
+    }
 }

@@ -10,6 +10,9 @@ public sealed record ParentSettings
 {
     public const string Section = "parent.";
 
+    /// <summary>The ages, in years this year, of the oldest and the youngest grown-up the gate lets through when the bounds are not set.</summary>
+    public const int OldestAge = 100, YoungestAge = 18;
+
     public int oldestYear { get; init; }
     public int validYear { get; init; }
     public bool AndroidParentGate { get; init; } = true;
@@ -26,8 +29,8 @@ public sealed record ParentSettings
 
     public static ParentSettings From(GameSettings settings, DateTime now) => new()
     {
-        oldestYear = settings.GetInt(Section + nameof(oldestYear), now.Year - 100),
-        validYear = settings.GetInt(Section + nameof(validYear), now.Year - 18),
+        oldestYear = settings.GetInt(Section + nameof(oldestYear), now.Year - OldestAge),
+        validYear = settings.GetInt(Section + nameof(validYear), now.Year - YoungestAge),
         AndroidParentGate = settings.GetBool(Section + nameof(AndroidParentGate), true),
         likeUsUrl = settings.GetString(Section + nameof(likeUsUrl)),
         moreGamesUrl = settings.GetString(Section + nameof(moreGamesUrl)),

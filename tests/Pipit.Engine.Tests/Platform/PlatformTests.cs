@@ -61,6 +61,46 @@ public sealed class PlatformTests : IDisposable
     public void Only_the_addresses_the_game_builds_may_be_opened(string url, bool allowed)
         => Assert.Equal(allowed, UrlPolicy.IsAllowed(url));
 
+    public static TheoryData<string, string?, string> RemoteLinks => new()
+    {
+        // link,                                           opened as (null: refused),                          the reason, or what it shows
+        { "https://store.example/apps/details?id=com.x",   "https://store.example/apps/details?id=com.x",      "" },
+        { "HTTPS://Store.Example:443/a%20b?q=1#top",       "https://store.example/a%20b?q=1#top",              "" },
+        { "http://93.184.216.34/",                         "http://93.184.216.34/",                            "" },
+        { "http://192.168.1.1/",                           null, "192.168.1.1 is an address of this computer or its local network" },
+        { "http://10.0.0.7/admin",                         null, "local network" },
+        { "http://172.20.1.1/",                            null, "local network" },
+        { "http://169.254.169.254/latest/meta-data/",      null, "local network" },
+        { "http://127.0.0.1:631/",                         null, "port 631 is not the http port" },
+        { "http://127.0.0.1/",                             null, "127.0.0.1 is an address" },
+        { "http://2130706433/",                            null, "127.0.0.1 is an address" },
+        { "http://0x7f.1/",                                null, "this computer" },
+        { "http://0177.0.0.1/",                            null, "this computer" },
+        { "http://[::1]/",                                 null, "this computer" },
+        { "http://[fe80::1]/",                             null, "this computer" },
+        { "http://[fd00::5]/",                             null, "this computer" },
+        { "http://[::ffff:192.168.0.1]/",                  null, "this computer" },
+        { "http://localhost/",                             null, "localhost is this computer" },
+        { "https://store.example:8443/",                   null, "port 8443 is not the https port" },
+        { "https://\u0430pple.com/",                       null, "not written in plain ASCII letters" },
+        { "https://xn--pple-43d.com/",                     null, "not written in plain ASCII letters" },
+        { "https://x.example/\u202egpj.exe",               null, "invisible or direction-changing characters" },
+        { "https://x.example/a%E2%80%8Bb",                 null, "invisible or direction-changing characters" },
+        { "https://x.example/\u200b",                      null, "invisible or direction-changing characters" },
+        { "mailto:someone@example.org",                    null, "not a web address that may be opened" },
+        { "https://user:pw@store.example/",                null, "not a web address that may be opened" },
+        { "javascript:alert(1)",                           null, "not a web address that may be opened" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemoteLinks))]
+    public void A_link_from_a_remote_document_leads_only_out_to_the_web_and_is_opened_as_checked(string link, string? opened, string reason)
+    {
+        var fault = UrlPolicy.RemoteLinkFault(System.Text.RegularExpressions.Regex.Unescape(link), out var normalised);
+        if (opened is null) Assert.Contains(reason, fault);
+        else Assert.Equal((null, opened), (fault, normalised));
+    }
+
     [Theory]
     [InlineData("../outside.json")]
     [InlineData("sub/inner.json")]

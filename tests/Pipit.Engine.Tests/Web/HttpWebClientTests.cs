@@ -14,7 +14,7 @@ namespace Pipit.Engine.Tests.Web;
 public sealed class LocalServer : IAsyncLifetime
 {
     public static readonly byte[] Png = Convert.FromHexString(
-        "89504E470D0A1A0A0000000D49484452000000010000000108060000001F15C4890000000D49444154789C6300010000050001"
+        "89504E470D0A1A0A0000000D49484452000000010000000108060000001F15C4890000000A49444154789C6300010000050001"
         + "0D0A2DB40000000049454E44AE426082");
 
     /// <summary>The small PNG with its header claiming another size.</summary>
@@ -80,6 +80,12 @@ public sealed class LocalServer : IAsyncLifetime
             var chunk = new byte[64 * 1024];
             for (var sent = 0; sent < length; sent += chunk.Length)
                 await c.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, length - sent)));
+        });
+        app.MapGet("/bomb.png", () => Results.Bytes(Pipit.StandInServer.MadePng.Bomb(1, 1, 2 * 1024 * 1024), "image/png"));
+        app.MapGet("/gzip-damaged", (HttpContext c) =>
+        {
+            c.Response.Headers.ContentEncoding = "gzip";
+            return Results.Bytes("this was never gzip"u8.ToArray(), "text/plain");
         });
         await app.StartAsync();
         _app = app;
@@ -154,6 +160,8 @@ public sealed class HttpWebClientTests : IClassFixture<LocalServer>, IDisposable
         { "/truncated", WebRequestKind.Bytes, "cut short" },
         { "/big/3000000?sized=1", WebRequestKind.Bytes, "larger than the limit" },
         { "/big/3000000", WebRequestKind.Bytes, "larger than the limit" },
+        { "/bomb.png", WebRequestKind.Image, "the picture's image data inflates to more than its 1x1 header allows" },
+        { "/gzip-damaged", WebRequestKind.Text, "the answer's compressed body is damaged" },
         { "/slow", WebRequestKind.Text, "no answer within 0.5 s" },
         { "/slow-body", WebRequestKind.Text, "no answer within 0.5 s" },
     };
@@ -168,8 +176,22 @@ public sealed class HttpWebClientTests : IClassFixture<LocalServer>, IDisposable
         Finish(request);
 
         Assert.Contains(error, request.Error);
+        Assert.DoesNotContain("Exception", request.Error);
         Assert.Null(request.Image);
-        if (kind != WebRequestKind.Image) Assert.Empty(request.Bytes);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("/big/300000?sized=1")]
+    [InlineData("/big/300000")]
+    public void A_readers_own_bound_holds_below_the_clients(string path)
+    {
+        _client.SizeLimit = 8 * 1024 * 1024;
+        var request = _client.Get(_server.Address + path, WebRequestKind.Bytes, 64 * 1024);
+        Finish(request);
+
+        Assert.Equal("larger than the limit of 65536 bytes", request.Error);
+        Assert.Empty(request.Bytes);
     }
 
     [Theory]

@@ -142,4 +142,60 @@ public class AdConfigFetchTests(AdServer server) : IClassFixture<AdServer>
         Assert.Empty(app.Calls);
         Assert.True(app.Host.Logged("ad configuration stopped: no banners/saBanner"));
     }
+
+    [Fact]
+    public void A_cut_cache_file_is_fetched_again_and_the_servers_configuration_applied()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(AdConfiguration.VersionKey, "1");
+        using var app = new AdsApp(server.Config("version=1&admob=21&cut=1"), stored: store);
+        File.WriteAllText(app.CacheFile, "{\"update\": 1, \"interstit");
+        app.RunUntil(() => app.Host.Logged(Applied), "the configuration applied");
+
+        Assert.True(app.Host.Logged($"ad configuration: the cached {AdConfiguration.CacheFile} cannot be read (not JSON); fetching it again"));
+        Assert.Equal(21, app.Ads.AdmobWeight);
+        Assert.Contains("\"admob\":21", File.ReadAllText(app.CacheFile).Replace(" ", ""));
+    }
+
+    [Fact]
+    public void The_version_is_stored_only_once_its_configuration_is_cached()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pipit-ads-" + Guid.NewGuid().ToString("N"));
+        var store = new MemoryKeyValueStore();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, AdConfiguration.CacheFile)); // the file cannot be written there
+            using (var app = new AdsApp(server.Config("version=4&admob=22&write=1"), stored: store, dataFolder: folder))
+            {
+                app.Settle(3);
+                Assert.True(app.Host.Logged("ad configuration not cached"));
+                Assert.False(store.HasKey(AdConfiguration.VersionKey));
+            }
+            Directory.Delete(Path.Combine(folder, AdConfiguration.CacheFile));
+            using (var app = new AdsApp(server.Config("version=4&admob=23&write=2"), stored: store, dataFolder: folder))
+            {
+                app.RunUntil(() => app.Host.Logged(Applied), "the configuration applied");
+                Assert.Equal(23, app.Ads.AdmobWeight);
+                Assert.Equal("4", store.GetString(AdConfiguration.VersionKey));
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("{\"update\": \"\\ud800\", \"interstitial\": {\"admob\": 1, \"saVideo\": 1, \"saIntertitial\": 1}, \"banners\": {\"admobBanner\": true, \"saBanner\": false}}")]
+    [InlineData("{\"update\": 5, \"interstitial\": {\"admob\": \"\\udc00\", \"saVideo\": 1, \"saIntertitial\": 1}, \"banners\": {\"admobBanner\": true, \"saBanner\": false}}")]
+    [InlineData("{\"update\": 5, \"interstitial\": {\"admob\": 1, \"saVideo\": 1, \"saIntertitial\": 1}, \"banners\": {\"admobBanner\": true, \"\\ud800\": false}}")]
+    public void A_configuration_with_text_that_is_not_Unicode_is_refused_with_one_line_and_never_cached(string config)
+    {
+        var web = new ScriptedWeb(url => url == "http://config.example/ads.json" ? System.Text.Encoding.UTF8.GetBytes(config) : null);
+        using var app = new AdsApp("http://config.example/ads.json", web: web);
+        app.Host.Step(2);
+
+        Assert.Single(app.Host.LogLines, l => l == "ad configuration ignored: holds a name or text that is not valid Unicode");
+        Assert.False(File.Exists(app.CacheFile));
+        Assert.Equal("", app.Host.World.Settings.GetString(AdConfiguration.VersionKey));
+        Assert.Equal(33, app.Ads.AdmobWeight);
+        Assert.DoesNotContain(app.Host.LogLines, l => l.StartsWith("error in a routine", StringComparison.Ordinal));
+    }
 }

@@ -104,7 +104,7 @@ public sealed class AdsApp : IDisposable
     /// <summary>Answers every request with an empty page before Get returns, as a cached answer would.</summary>
     public sealed class InstantWeb : IWebClient
     {
-        public WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text)
+        public WebRequest Get(string url, WebRequestKind kind = WebRequestKind.Text, long? sizeLimit = null)
         {
             var request = new WebRequest(url, kind);
             request.Complete(200, [], null);

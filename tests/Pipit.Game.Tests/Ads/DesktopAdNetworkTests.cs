@@ -13,11 +13,11 @@ public sealed class AdNetworkStage : IDisposable
 {
     private readonly HttpWebClient _web;
 
-    public AdNetworkStage(string serverUrl, bool admobTestMode = true)
+    public AdNetworkStage(string serverUrl, bool admobTestMode = true, IWebClient? web = null)
     {
         var mainThread = new MainThreadQueue();
         _web = new HttpWebClient(mainThread);
-        Host = new TestHost(null, new TestHostOptions { Web = _web, MainThread = mainThread });
+        Host = new TestHost(null, new TestHostOptions { Web = web ?? _web, MainThread = mainThread });
         Layer = AdLayer.Build(Host.World.CreateObject("AdManager"));
         Network = new DesktopAdNetwork(Layer, serverUrl, admobTestMode);
     }
@@ -143,8 +143,8 @@ public class DesktopAdNetworkTests(AdServer server) : IClassFixture<AdServer>
 
     [Theory]
     [InlineData("nofill=1", "no fill: no ad for this request")]
-    [InlineData("oversize=interstitial", "the ad's picture is unusable: picture larger than 4194304 bytes")]
-    [InlineData("bigpicture=1", "the ad's picture is unusable: picture of 5000x5000 pixels is over 4096x4096")]
+    [InlineData("oversize=interstitial", "the ad's picture is unusable: larger than the limit of 4194304 bytes")]
+    [InlineData("bigpicture=1", "the ad's picture is unusable: picture of 5000x5000 is larger than 4096x4096")]
     public void Loads_that_cannot_give_an_ad_fail_with_a_message(string query, string message)
     {
         using var stage = new AdNetworkStage(Url(query));
@@ -152,6 +152,25 @@ public class DesktopAdNetworkTests(AdServer server) : IClassFixture<AdServer>
         stage.RunUntilEvent("failed");
         Assert.StartsWith("failed: " + message, stage.Events.Single());
         Assert.False(stage.Layer.IsShowingFullScreen);
+    }
+
+    [Theory]
+    [InlineData("{\"fill\": false, \"reason\": \"\\ud800\"}", "the ad server's answer holds a name or text that is not valid Unicode")]
+    [InlineData("{\"fill\": true, \"label\": \"\\ud800\", \"frames\": [\"1.png\"]}", "the ad server's answer holds a name or text that is not valid Unicode")]
+    [InlineData("{\"fill\": true, \"click\": \"https://x.example/\\udc00\", \"frames\": [\"1.png\"]}", "the ad server's answer holds a name or text that is not valid Unicode")]
+    [InlineData("{\"fill\": true, \"frames\": [\"\\ud800.png\"]}", "the ad server's answer holds a name or text that is not valid Unicode")]
+    [InlineData("{\"fill\": true, \"frames\": [\"bomb.png\"], \"frameSeconds\": 1e400}", "the ad's picture is unusable: the picture's image data inflates to more than its 1x1 header allows")]
+    public void An_answer_or_picture_that_cannot_be_read_fails_the_load_with_one_message(string answer, string message)
+    {
+        var bomb = MadePng.Bomb(1, 1, 1024 * 1024);
+        var web = new ScriptedWeb(url => url.StartsWith("http://ads.example/ad?", StringComparison.Ordinal) ? System.Text.Encoding.UTF8.GetBytes(answer)
+            : url == "http://ads.example/bomb.png" ? bomb : null);
+        using var stage = new AdNetworkStage("http://ads.example/ad", web: web);
+        stage.AdmobInterstitial().LoadAd(AdNetworkStage.Rated());
+        stage.RunUntilEvent("failed");
+
+        Assert.Equal(["failed: " + message], stage.Events);
+        Assert.DoesNotContain(stage.Host.LogLines, l => l.StartsWith("error in a routine", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -231,5 +250,27 @@ public class DesktopAdNetworkTests(AdServer server) : IClassFixture<AdServer>
         stage.Host.Bus.Send(Msg.PARENTGATERETURN, AdLayer.AdLinkReturn);
         Assert.Equal([AdNetworkRoutes.ClickUrl], stage.Host.Platform.OpenedUrls);
         Assert.True(stage.Layer.IsShowingFullScreen);
+    }
+
+    [Theory]
+    [InlineData("http://169.254.169.254/latest/meta-data/", null, "169.254.169.254 is an address of this computer or its local network")]
+    [InlineData("https://x.example:8080/", null, "port 8080 is not the https port")]
+    [InlineData("HTTPS://X.Example/deal", "https://x.example/deal", null)]
+    public void An_ads_link_opens_after_the_gate_only_as_a_checked_web_address_out_on_the_internet(string click, string? opened, string? refused)
+    {
+        var picture = MadePng.Build(2, 2, 6, 8, MadePng.Rows(2, 2));
+        var answer = System.Text.Encoding.UTF8.GetBytes($$"""{"fill": true, "click": "{{click}}", "frames": ["p.png"]}""");
+        using var stage = new AdNetworkStage("http://ads.example/ad", web: new ScriptedWeb(url => url == "http://ads.example/p.png" ? picture : answer));
+        stage.Host.Bus.Subscribe(Msg.PARENTGATE, _ => { }); // a gate is there to ask
+        var ad = stage.AdmobInterstitial();
+        ad.LoadAd(AdNetworkStage.Rated());
+        stage.RunUntilEvent("loaded");
+        ad.Show();
+        stage.Host.Frame();
+        stage.Host.Tap(new System.Numerics.Vector2(0, 0));
+        stage.Host.Bus.Send(Msg.PARENTGATERETURN, AdLayer.AdLinkReturn);
+
+        Assert.Equal(opened is null ? [] : [opened], stage.Host.Platform.OpenedUrls);
+        if (refused is not null) Assert.Contains(stage.Host.LogLines, l => l.StartsWith("refused to open the ad's link", StringComparison.Ordinal) && l.EndsWith(refused, StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,5 @@
+using Pipit.Game.Tests.Games;
+using Pipit.Game.Games.Choice;
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Games.BubbleGame;
@@ -44,7 +46,7 @@ public sealed class FocusPauseTests
         var host = app.Host;
         app.Play(1);
         host.Step(1.6);
-        var game = host.World.FindComponent<Pipit.Game.Games.SizeGame.SizeGame>()!;
+        var game = host.World.Game<ThreeChoiceGame>(Msg.SizeGame);
         host.Tap($"size choice {game.answer}");
 
         host.LoseFocus();

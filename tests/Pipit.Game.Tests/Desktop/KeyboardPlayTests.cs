@@ -1,3 +1,4 @@
+using Pipit.Game.Tests.Games;
 using Pipit.Engine;
 using Pipit.Engine.Testing;
 using Pipit.Game.Core;
@@ -5,9 +6,6 @@ using Pipit.Game.Games.BubbleGame;
 using Pipit.Game.Games.Choice;
 using Pipit.Game.Games.FirstLetterGame;
 using Pipit.Game.Games.MissingNumGame;
-using Pipit.Game.Games.MostLeastGame;
-using Pipit.Game.Games.NextPatternGame;
-using Pipit.Game.Games.SizeGame;
 using Pipit.Game.Games.SpellGame;
 using Pipit.Game.Tests.Core;
 
@@ -116,10 +114,10 @@ public static class Keys
                 Assert.Equal(1, bubbles.numpopped);
                 break;
             case 1:
-                FocusAndTap(host, $"size choice {world.FindComponent<SizeGame>()!.answer}");
+                FocusAndTap(host, $"size choice {world.Game<ThreeChoiceGame>(Msg.SizeGame).answer}");
                 break;
             case 2:
-                FocusAndTap(host, $"apples choice {world.FindComponent<MostLeastGame>()!.answer}");
+                FocusAndTap(host, $"apples choice {world.Game<ThreeChoiceGame>(Msg.MostLeastGame).answer}");
                 break;
             case 3:
                 var numbers = world.FindComponent<MissingNumGame>()!;
@@ -127,10 +125,10 @@ public static class Keys
                 Carry(host, $"number piece {numbers.pickbtn2}", $"number place {numbers.pick2}");
                 break;
             case 4:
-                FocusAndTap(host, $"next pattern choice {world.FindComponent<NextPatternGame>()!.answerPick}");
+                FocusAndTap(host, $"next pattern choice {world.Game<PatternRowGame>(Msg.NextPatternGame).answerPick}");
                 break;
             case 11:
-                FocusAndTap(host, $"pattern choice {world.FindComponent<Pipit.Game.Games.PatternGame.PatternGame>()!.answerPick}");
+                FocusAndTap(host, $"pattern choice {world.Game<PatternRowGame>(Msg.PatternGame).answerPick}");
                 break;
             case 5:
                 Carry(host, $"letter tile {world.FindComponent<FirstLetterGame>()!.answerPick}", "drop target");

@@ -1,8 +1,9 @@
+using Pipit.Game.Tests.Games;
+using Pipit.Game.Games.Choice;
 using System.Numerics;
 using Pipit.Engine.Testing;
 using Pipit.Game.Core;
 using Pipit.Game.Games.MissingNumGame;
-using Pipit.Game.Games.SizeGame;
 using Pipit.Game.Stickers;
 using Pipit.Game.Tests.Core;
 
@@ -103,7 +104,7 @@ public sealed class TapToMoveTests
         {
             case Game.SizeChoice:
                 // A choice card is a button: a tap, or a press that slides a little and lets go on the card.
-                var size = host.World.FindComponent<SizeGame>()!;
+                var size = host.World.Game<ThreeChoiceGame>(Msg.SizeGame);
                 foreach (var choice in new[] { (size.answer + 1) % 3, size.answer })
                 {
                     var at = host.PositionOf($"size choice {choice}");

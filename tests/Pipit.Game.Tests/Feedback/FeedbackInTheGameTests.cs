@@ -1,7 +1,8 @@
+using Pipit.Game.Tests.Games;
+using Pipit.Game.Games.Choice;
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
-using Pipit.Game.Games.MostLeastGame;
 using Pipit.Game.Tests.Core;
 
 namespace Pipit.Game.Tests.AudioAndFeedback;
@@ -29,7 +30,7 @@ public sealed class FeedbackInTheGameTests
         var asked = host.PlayedOn(FeedbackStage.Voice).Single().ClipPath;
         Assert.Contains(asked, new[] { "audio/questions/which-set-has-the-most-apples", "audio/questions/which-set-has-the-least-apples" });
 
-        var game = host.World.FindComponent<MostLeastGame>()!;
+        var game = host.World.Game<ThreeChoiceGame>(Msg.MostLeastGame);
         host.ClearRecords();
         host.Tap($"apples choice {(game.answer + 1) % 3}");
         Assert.Equal("No", host.Get<Animator>("Mascot").CurrentState);

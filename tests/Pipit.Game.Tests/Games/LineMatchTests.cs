@@ -1,12 +1,9 @@
+using Pipit.Game.Games.Choice;
 using System.Numerics;
 using Pipit.Engine;
 using Pipit.Engine.Testing;
 using Pipit.Game.Core;
-using Pipit.Game.Games.ColorMatchGame;
 using Pipit.Game.Games.LineMatching;
-using Pipit.Game.Games.NumberMatchGame;
-using Pipit.Game.Games.ObjectMatchGame;
-using Pipit.Game.Games.ShapeGame;
 using Pipit.Game.Scenes;
 
 namespace Pipit.Game.Tests.Games;
@@ -19,13 +16,13 @@ public sealed class LineMatchTests
         Func<GameSceneKit, SceneObject> Build);
 
     public static readonly Game Shapes = new(7, Msg.ShapeGame, Msg.ShapeGameDown, Msg.ShapeGameDrag, Msg.ShapeGameUp,
-        "shape", "Draw a line to match the shapes", ShapeGameBuilder.Build);
+        "shape", "Draw a line to match the shapes", LineMatchLevels.Shape.Build);
     public static readonly Game Numbers = new(8, Msg.NumberMatchGame, Msg.NumberMatchGameDown, Msg.NumberMatchGameDrag, Msg.NumberMatchGameUp,
-        "number", "Draw a line to match the numbers", NumberMatchGameBuilder.Build);
+        "number", "Draw a line to match the numbers", LineMatchLevels.Number.Build);
     public static readonly Game Objects = new(9, Msg.ObjectMatchGame, Msg.ObjectMatchGameDown, Msg.ObjectMatchGameDrag, Msg.ObjectMatchGameUp,
-        "object", "Draw a line to match the objects", ObjectMatchGameBuilder.Build);
+        "object", "Draw a line to match the objects", LineMatchLevels.Object.Build);
     public static readonly Game Colors = new(10, Msg.ColorMatchGame, Msg.ColorMatchGameDown, Msg.ColorMatchGameDrag, Msg.ColorMatchGameUp,
-        "color", "Draw a line to match the colors", ColorMatchGameBuilder.Build);
+        "color", "Draw a line to match the colors", LineMatchLevels.Color.Build);
 
     private static readonly Dictionary<string, Game> ByName = new[] { Shapes, Numbers, Objects, Colors }.ToDictionary(g => g.Start);
 
@@ -156,8 +153,8 @@ public sealed class LineMatchTests
     public void Number_labels_read_Zero_to_Ten_and_name_the_numeral_of_the_same_index()
     {
         using var stage = new Stage(Numbers);
-        var game = (NumberMatchGame)stage.Component;
-        Assert.Equal(["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine", "Ten"], game.numberName);
+        var game = stage.Component;
+        Assert.Equal(["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine", "Ten"], game.level.Words);
         Assert.Equal(Enumerable.Range(0, 11).Select(k => k.ToString()), game.imageSprites.Select(s => s.Name));
 
         var seen = new HashSet<int>();
@@ -168,7 +165,7 @@ public sealed class LineMatchTests
             {
                 var number = game.pickArrayNum[pair];
                 seen.Add(number);
-                Assert.Equal(game.numberName[number], stage.LabelText(pair));
+                Assert.Equal(game.level.Words[number], stage.LabelText(pair));
                 Assert.Equal(number.ToString(), stage.PictureSprite(pair).Name);
             }
         }

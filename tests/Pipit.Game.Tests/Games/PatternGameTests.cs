@@ -2,8 +2,6 @@ using System.Numerics;
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Games.Choice;
-using Pipit.Game.Games.NextPatternGame;
-using Pipit.Game.Games.PatternGame;
 using Pipit.Game.Scenes;
 
 namespace Pipit.Game.Tests.Games;
@@ -13,8 +11,8 @@ public sealed class PatternGameTests
 {
     private static readonly Dictionary<string, (Func<GameSceneKit, SceneObject> build, string prefix)> Kinds = new()
     {
-        [Msg.PatternGame] = (PatternGameBuilder.Build, "pattern"),
-        [Msg.NextPatternGame] = (NextPatternGameBuilder.Build, "next pattern"),
+        [Msg.PatternGame] = (PatternLevels.Pattern.Build, "pattern"),
+        [Msg.NextPatternGame] = (PatternLevels.NextPattern.Build, "next pattern"),
     };
 
     private static (TappingGameScene scene, PatternRowGame game, string prefix) Open(string name)

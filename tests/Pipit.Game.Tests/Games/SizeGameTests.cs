@@ -2,8 +2,6 @@ using System.Numerics;
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Games.Choice;
-using Pipit.Game.Games.MostLeastGame;
-using Pipit.Game.Games.SizeGame;
 using Pipit.Game.Scenes;
 using static Pipit.Game.Tests.Games.TappingGameScene;
 
@@ -18,9 +16,9 @@ public sealed class SizeGameTests
 
     private static readonly Dictionary<string, Kind> Kinds = new()
     {
-        [Msg.SizeGame] = new(SizeGameBuilder.Build, "size choice", 1, 9,
+        [Msg.SizeGame] = new(ThreeChoiceLevels.Size.Build, "size choice", 1, 9,
             "Which one is the biggest?", "biggest", "Which one is the smallest?", "smallest", false),
-        [Msg.MostLeastGame] = new(MostLeastGameBuilder.Build, "apples choice", 0, 3,
+        [Msg.MostLeastGame] = new(ThreeChoiceLevels.MostLeast.Build, "apples choice", 0, 3,
             "Which set has the most apples?", "which-set-has-the-most-apples",
             "Which set has the least apples?", "which-set-has-the-least-apples", true),
     };

@@ -30,8 +30,8 @@ public sealed class TappingGamesSceneTests
         {
             case 1 or 2:
                 ThreeChoiceGame choiceGame = level == 1
-                    ? host.World.FindComponent<Pipit.Game.Games.SizeGame.SizeGame>()!
-                    : host.World.FindComponent<Pipit.Game.Games.MostLeastGame.MostLeastGame>()!;
+                    ? host.World.Game<ThreeChoiceGame>(Msg.SizeGame)
+                    : host.World.Game<ThreeChoiceGame>(Msg.MostLeastGame);
                 var wrong = (choiceGame.answer + 1) % 3;
                 host.Tap($"{(level == 1 ? "size" : "apples")} choice {wrong}");
                 host.Tap($"{(level == 1 ? "size" : "apples")} choice {choiceGame.answer}");
@@ -39,8 +39,8 @@ public sealed class TappingGamesSceneTests
             default:
                 var pattern = level == 4 ? "next pattern" : "pattern";
                 PatternRowGame patternGame = level == 4
-                    ? host.World.FindComponent<Pipit.Game.Games.NextPatternGame.NextPatternGame>()!
-                    : host.World.FindComponent<Pipit.Game.Games.PatternGame.PatternGame>()!;
+                    ? host.World.Game<PatternRowGame>(Msg.NextPatternGame)
+                    : host.World.Game<PatternRowGame>(Msg.PatternGame);
                 host.Tap($"{pattern} choice {(patternGame.answerPick + 1) % 3}");
                 host.Tap($"{pattern} choice {patternGame.answerPick}");
                 break;

@@ -17,17 +17,20 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
     private string JsonFile => Path.Combine(_computer.DataFolder, CanvasCrossPromo.JsonFile);
 
     /// <summary>Puts a document of the server's in the cache, changed as given, as if an earlier start had stored it.</summary>
-    private void CacheDocument(Action<JsonObject> change, string query = "")
+    private void CacheDocument(Action<JsonObject> change, string query = "") => CacheDocumentPath(change, query);
+
+    private string CacheDocumentPath(Action<JsonObject> change, string query = "")
     {
         var doc = JsonNode.Parse(new HttpClient().GetStringAsync(_computer.Url(query)).Result)!.AsObject();
         change(doc);
         File.WriteAllText(JsonFile, doc.ToJsonString());
         _computer.Server.Requests.Clear();
+        return JsonFile;
     }
 
     [Theory]
     [InlineData("broken=document", "not a JSON document")]
-    [InlineData("oversize=document", "document larger than 1048576 bytes")]
+    [InlineData("oversize=document", "larger than the limit of 1048576 bytes")]
     public void A_document_that_is_not_JSON_or_too_large_is_never_cached_and_the_panel_stays_loading(string fault, string line)
     {
         using var run = _computer.Launch(_computer.Url(fault));
@@ -42,8 +45,9 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("oversize=9", "picture larger than 4194304 bytes")]
+    [InlineData("oversize=9", "larger than the limit of 4194304 bytes")]
     [InlineData("broken=9", "not a PNG image")]
+    [InlineData("bomb=9", "the picture's image data inflates to more than its 1x1 header allows")]
     public void A_picture_too_large_or_not_a_PNG_counts_as_a_failed_request(string fault, string error)
     {
         using var run = _computer.Launch(_computer.Url(fault));
@@ -145,13 +149,19 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("mailto:parents@pipit.example")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("store.example/apps/bubble-bay")]
-    public void A_store_link_that_is_not_http_or_https_never_opens_even_after_the_gate(string link)
+    [InlineData("mailto:parents@pipit.example", "not a web address that may be opened")]
+    [InlineData("file:///etc/passwd", "not a web address that may be opened")]
+    [InlineData("javascript:alert(1)", "not a web address that may be opened")]
+    [InlineData("store.example/apps/bubble-bay", "not a web address that may be opened")]
+    [InlineData("http://192.168.1.1/", "192.168.1.1 is an address of this computer or its local network")]
+    [InlineData("http://127.0.0.1:631/", "port 631 is not the http port")]
+    [InlineData("https://\u0430pple.com/", "its host is not written in plain ASCII letters")]
+    [InlineData("https://x.example/\u202egpj.exe", "it holds invisible or direction-changing characters")]
+    public void A_store_link_that_may_not_open_never_opens_even_after_the_gate(string link, string reason)
     {
-        CacheDocument(doc => doc["pipit"]![CrossPromoDocument.LinkKey(CrossPromoBuilder.TileLink(0))] = link);
+        // Put into the cached document as the server would have sent it.
+        var json = File.ReadAllText(CacheDocumentPath(doc => doc["pipit"]![CrossPromoDocument.LinkKey(CrossPromoBuilder.TileLink(0))] = "LINK"));
+        File.WriteAllText(JsonFile, json.Replace("\"LINK\"", "\"" + link + "\""));
         using var run = _computer.Launch();
         run.RunUntil(() => run.ButtonShown, "the button");
         run.Host.Tap(CrossPromoBuilder.ButtonName);
@@ -160,7 +170,41 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
 
         Assert.Empty(run.Host.Platform.OpenedUrls);
         Assert.Empty(run.Host.Platform.RefusedUrls); // refused before it reaches the system
-        Assert.True(run.Host.Logged($"not opening \"{link}\""));
+        Assert.Contains(run.Host.LogLines, l => l.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("lastNetworkUpdate")]
+    [InlineData("image9app2")]
+    [InlineData("image9DownloadURL")]
+    [InlineData("image1LinkURLGplay")]
+    public void A_cached_document_with_text_that_is_not_Unicode_is_fetched_again_and_the_panel_comes(string key)
+    {
+        var json = File.ReadAllText(CacheDocumentPath(doc =>
+        {
+            if (key == "lastNetworkUpdate") doc[key] = "MARK";
+            else doc["pipit"]![key] = "MARK";
+        }));
+        File.WriteAllText(JsonFile, json.Replace("\"MARK\"", "\"x\\ud800\""));
+        using var run = _computer.Launch();
+        run.RunUntil(() => run.ButtonShown, "the button");
+
+        Assert.True(run.Host.Logged($"the cached {CanvasCrossPromo.JsonFile} is not a readable document; fetching it again"));
+        Assert.DoesNotContain("\\ud800", File.ReadAllText(JsonFile));
+        Assert.DoesNotContain(run.Host.LogLines, l => l.StartsWith("error in a routine", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_store_link_is_opened_as_the_address_that_was_checked()
+    {
+        CacheDocument(doc => doc["pipit"]![CrossPromoDocument.LinkKey(CrossPromoBuilder.TileLink(0))] = "HTTPS://Store.Example:443/apps/bubble-bay");
+        using var run = _computer.Launch();
+        run.RunUntil(() => run.ButtonShown, "the button");
+        run.Host.Tap(CrossPromoBuilder.ButtonName);
+        run.Host.Tap(CrossPromoBuilder.TileName(0));
+        run.Host.Bus.Send(Msg.OnGoToLink, 0);
+
+        Assert.Equal(["https://store.example/apps/bubble-bay"], run.Host.Platform.OpenedUrls);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Pipit.Game.Tests.Games;
+using Pipit.Game.Games.Choice;
 using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Progress;
@@ -23,7 +25,7 @@ public sealed class QuestionHistoryTests
         for (var question = 0; question < 5; question++)
         {
             host.Step(1.6);
-            var game = host.World.FindComponent<Pipit.Game.Games.SizeGame.SizeGame>()!;
+            var game = host.World.Game<ThreeChoiceGame>(Msg.SizeGame);
             if (wrongFirst[question]) host.Tap($"size choice {(game.answer + 1) % 3}");
             host.Tap($"size choice {game.answer}");
             var starts = host.CountOf(Msg.SizeGame);

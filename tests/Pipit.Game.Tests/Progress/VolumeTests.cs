@@ -1,3 +1,5 @@
+using Pipit.Game.Tests.Games;
+using Pipit.Game.Games.Choice;
 using System.Numerics;
 using Pipit.Engine;
 using Pipit.Engine.Testing;
@@ -51,7 +53,7 @@ public sealed class VolumeTests : IDisposable
             host.Tap("Level 1");
             host.Frame();
             host.Step(4); // the question is spoken and done
-            var game = host.World.FindComponent<Pipit.Game.Games.SizeGame.SizeGame>()!;
+            var game = host.World.Game<ThreeChoiceGame>(Msg.SizeGame);
             host.Tap($"size choice {(game.answer + 1) % 3}");
 
             Assert.Equal(0.2f, host.Audio.Played.First(e => e.Source == "QuestionAudioManager").Volume, 0.001f);

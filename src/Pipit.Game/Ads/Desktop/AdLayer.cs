@@ -171,11 +171,6 @@ public sealed class AdLayer : Component
         var url = _pendingClick;
         _pendingClick = null;
         if (message.String != AdLinkReturn || url is null) return;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log("refused to open an ad's link that is not a web page");
-            return;
-        }
-        LinkOpener.Open(World, url);
+        LinkOpener.OpenRemote(World, "the ad's link", url);
     }
 }

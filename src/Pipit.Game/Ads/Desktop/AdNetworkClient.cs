@@ -23,7 +23,7 @@ public sealed class AdNetworkClient(World world, string serverUrl)
 {
     /// <summary>From the request to the last picture.</summary>
     public const float LoadTimeLimit = 10f;
-    public const int MaxAnswerBytes = 64 * 1024, MaxFrames = 48;
+    public const int MaxAnswerBytes = 64 * 1024, MaxFrames = 48, MaxDepth = 64;
     public const float MinFrameSeconds = 0.05f;
 
     public string ServerUrl => serverUrl;
@@ -55,7 +55,7 @@ public sealed class AdNetworkClient(World world, string serverUrl)
         bool TimedOut() => world.Time.UnscaledTime - started > LoadTimeLimit;
 
         var address = AddressOf(query);
-        var answer = world.Web.Get(address);
+        var answer = world.Web.Get(address, WebRequestKind.Text, MaxAnswerBytes);
         while (!answer.IsDone && !TimedOut()) yield return null;
         if (!answer.IsDone)
         {
@@ -76,7 +76,8 @@ public sealed class AdNetworkClient(World world, string serverUrl)
         var frames = new List<Sprite>(parsed.Pictures.Count);
         foreach (var picture in parsed.Pictures)
         {
-            var request = world.Web.Get(picture.AbsoluteUri, WebRequestKind.Bytes);
+            // As a picture: the web client checks it whole before anything may decode it.
+            var request = world.Web.Get(picture.AbsoluteUri, WebRequestKind.Image, CrossPromoDocument.MaxImageBytes);
             while (!request.IsDone && !TimedOut()) yield return null;
             if (!request.IsDone)
             {
@@ -84,7 +85,7 @@ public sealed class AdNetworkClient(World world, string serverUrl)
                 yield break;
             }
             var refused = request.Error ?? CrossPromoDocument.ImageFault(request.Bytes);
-            var sprite = refused is null ? Sprite.FromPng("ad", request.Bytes, out refused) : null;
+            var sprite = refused is null ? request.Image : null;
             if (sprite is null)
             {
                 failed("the ad's picture is unusable: " + refused);
@@ -102,35 +103,28 @@ public sealed class AdNetworkClient(World world, string serverUrl)
     {
         answer = new Answer("", null, [], 0, false, 0);
         if (body.Length > MaxAnswerBytes) return "the ad server's answer is too large";
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "the ad server's answer is not an ad";
-            if (!root.TryGetProperty("fill", out var fill) || fill.ValueKind != JsonValueKind.True)
-                return "no fill" + (root.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? ": " + why.GetString() : "");
+        if (RemoteJson.Parse(body, MaxDepth, out var fault) is not { } root)
+            return fault == RemoteJson.NotUnicode ? "the ad server's answer " + fault : "the ad server's answer is not JSON";
+        if (root.ValueKind != JsonValueKind.Object) return "the ad server's answer is not an ad";
+        if (!root.TryGetProperty("fill", out var fill) || fill.ValueKind != JsonValueKind.True)
+            return "no fill" + (root.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? ": " + OneLine.Of(why.GetString(), 200) : "");
 
-            var pictures = new List<Uri>();
-            if (root.TryGetProperty("frames", out var list) && list.ValueKind == JsonValueKind.Array)
-                foreach (var item in list.EnumerateArray())
-                {
-                    if (item.ValueKind != JsonValueKind.String || !Uri.TryCreate(from, item.GetString(), out var picture)
-                        || (picture.Scheme != Uri.UriSchemeHttp && picture.Scheme != Uri.UriSchemeHttps))
-                        return "the ad names a picture that is not a web address";
-                    pictures.Add(picture);
-                }
-            if (pictures.Count is 0 or > MaxFrames) return "the ad has no pictures, or too many";
+        var pictures = new List<Uri>();
+        if (root.TryGetProperty("frames", out var list) && list.ValueKind == JsonValueKind.Array)
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String || !Uri.TryCreate(from, item.GetString(), out var picture)
+                    || (picture.Scheme != Uri.UriSchemeHttp && picture.Scheme != Uri.UriSchemeHttps))
+                    return "the ad names a picture that is not a web address";
+                pictures.Add(picture);
+            }
+        if (pictures.Count is 0 or > MaxFrames) return "the ad has no pictures, or too many";
 
-            string? Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            double Number(string name, double fallback) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : fallback;
-            var frameSeconds = (float)Math.Clamp(Number("frameSeconds", 0.25), MinFrameSeconds, 5);
-            var loop = root.TryGetProperty("loop", out var l) && l.ValueKind == JsonValueKind.True;
-            answer = new Answer(Text("label") ?? "Ad", Text("click"), pictures, frameSeconds, loop, Math.Max(0, Number("expiresIn", 3600)));
-            return null;
-        }
-        catch (JsonException)
-        {
-            return "the ad server's answer is not JSON";
-        }
+        string? Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        double Number(string name, double fallback) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? d : fallback;
+        var frameSeconds = (float)Math.Clamp(Number("frameSeconds", 0.25), MinFrameSeconds, 5);
+        var loop = root.TryGetProperty("loop", out var l) && l.ValueKind == JsonValueKind.True;
+        answer = new Answer(Text("label") ?? "Ad", Text("click"), pictures, frameSeconds, loop, Math.Max(0, Number("expiresIn", 3600)));
+        return null;
     }
 }

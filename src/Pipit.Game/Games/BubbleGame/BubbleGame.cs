@@ -41,12 +41,9 @@ public sealed class BubbleGame : Component
     private static readonly WaitForSeconds ReleaseWait = new(ReleaseEvery);
     private static readonly WaitForSeconds PanelWait = new(PanelStays);
 
-    protected override void Awake()
-    {
-        _tints = bubbles.Select(b => b.GetComponent<Image>()?.Color ?? Color.White).ToArray();
-        Bus.Subscribe(Msg.BubbleGame, onBubbleGame);
-    }
+    protected override void Awake() => _tints = bubbles.Select(b => b.GetComponent<Image>()?.Color ?? Color.White).ToArray();
 
+    protected override void OnEnable() => Bus.Subscribe(Msg.BubbleGame, onBubbleGame);
     protected override void OnDisable() => Bus.Unsubscribe(Msg.BubbleGame, onBubbleGame);
 
     public void onBubbleGame(Message _)

@@ -7,9 +7,10 @@ namespace Pipit.Game.Games.Choice;
 /// <summary>
 /// A row reads A, B, A, B, ? and the child taps the choice that comes next (A). The right choice
 /// glides into the gap, the finished row stays a moment, then the next question comes.
-/// PatternGame and NextPatternGame share this and differ in their pictures and layout.
+/// The pattern and next-pattern games are rows of one table (PatternLevels) that differ only in
+/// their layout.
 /// </summary>
-public abstract class PatternRowGame : Component
+public sealed class PatternRowGame : Component
 {
     public const float CloseSeconds = 1.5f;
     public const float ShowRowSeconds = 1.5f;
@@ -27,9 +28,18 @@ public abstract class PatternRowGame : Component
     public int answerPick;
     public int pattern1, pattern2;
 
-    protected abstract string GameName { get; }
+    /// <summary>Which of the pattern games this is.</summary>
+    public PatternLevel level = PatternLevels.Pattern;
 
-    protected void BuildQuestion()
+    private string GameName => level.Name;
+
+    protected override void OnEnable() => Bus.Subscribe(level.Name, OnStart);
+    protected override void OnDisable() => Bus.Unsubscribe(level.Name, OnStart);
+
+    /// <summary>The start message builds a new question.</summary>
+    public void OnStart(Message _) => BuildQuestion();
+
+    private void BuildQuestion()
     {
         World.Random.ReseedFromClock();
         ranPick = new int[3];

@@ -6,9 +6,10 @@ namespace Pipit.Game.Games.Choice;
 
 /// <summary>
 /// Three pictures fly in and the child taps the one with the biggest or the smallest number
-/// behind it. SizeGame and MostLeastGame differ only in their texts, ranges and right-answer sound.
+/// behind it. The size and most-or-least games are rows of one table (ThreeChoiceLevels) that
+/// differ only in their texts, ranges, pictures and right-answer sound.
 /// </summary>
-public abstract class ThreeChoiceGame : Component
+public sealed class ThreeChoiceGame : Component
 {
     public static readonly Vector3 FlyInFrom = new(10, -5, 0);
     public const float FlyInSeconds = 1.5f;
@@ -24,17 +25,18 @@ public abstract class ThreeChoiceGame : Component
 
     private readonly Tween?[] _flyIns = new Tween?[3];
 
-    /// <summary>The game's name in "QuestionAudio".</summary>
-    protected abstract string GameName { get; }
-    protected abstract (string text, string audio) MostQuestion { get; }
-    protected abstract (string text, string audio) LeastQuestion { get; }
-    protected abstract int MinNumber { get; }
-    protected abstract int MaxNumber { get; }
-    protected abstract bool SendsCorrectSound { get; }
+    /// <summary>Which of the three-choice games this is.</summary>
+    public ThreeChoiceLevel level = ThreeChoiceLevels.Size;
+
+    protected override void OnEnable() => Bus.Subscribe(level.Name, OnStart);
+    protected override void OnDisable() => Bus.Unsubscribe(level.Name, OnStart);
+
+    /// <summary>The start message builds a new question.</summary>
+    public void OnStart(Message _) => BuildQuestion();
 
     public int NumberAt(int index) => index switch { 0 => num1, 1 => num2, _ => num3 };
 
-    protected void BuildQuestion()
+    private void BuildQuestion()
     {
         World.Random.ReseedFromClock();
         var a = World.Random.Range(0, 4);
@@ -56,16 +58,16 @@ public abstract class ThreeChoiceGame : Component
         }
 
         bigsmall = b <= 1 ? 0 : 1;
-        var (text, audio) = bigsmall == 0 ? MostQuestion : LeastQuestion;
+        var (text, audio) = bigsmall == 0 ? level.Most : level.Least;
         if (textQuestion != null) textQuestion.Text = text;
 
         answer = a switch { 0 => 0, 2 or 4 => 1, _ => 2 };
 
         do
         {
-            num1 = World.Random.Range(MinNumber, MaxNumber);
-            num2 = World.Random.Range(MinNumber, MaxNumber);
-            num3 = World.Random.Range(MinNumber, MaxNumber);
+            num1 = World.Random.Range(level.MinNumber, level.MaxNumber);
+            num2 = World.Random.Range(level.MinNumber, level.MaxNumber);
+            num3 = World.Random.Range(level.MinNumber, level.MaxNumber);
         } while (!IsStrictAnswer());
 
         for (var i = 0; i < bubbles.Length; i++)
@@ -77,7 +79,7 @@ public abstract class ThreeChoiceGame : Component
             bubbles[i].ScaleTo(Vector3.One, FlyInSeconds).SetEase(Ease.OutBack);
         }
 
-        Bus.Send(Msg.QuestionAudio, new string?[] { GameName, audio });
+        Bus.Send(Msg.QuestionAudio, new string?[] { level.Name, audio });
     }
 
     private bool IsStrictAnswer()
@@ -112,7 +114,7 @@ public abstract class ThreeChoiceGame : Component
             if (i != num) bubbles[i].SetActive(false);
         }
 
-        if (SendsCorrectSound) Bus.Send(Msg.AUDIOFXCORRECT, 1);
+        if (level.SendsCorrectSound) Bus.Send(Msg.AUDIOFXCORRECT, 1);
         Bus.Send(Msg.OnParticle, chosen.Transform.Position);
         Bus.Send(Msg.OnCorrect, 1);
         Bus.Send(Msg.PositiveAudio, 1);

@@ -31,14 +31,13 @@ public static class LineMatchBoard
     private static readonly Color PictureFace = Color.Lerp(Theme.Sky, Color.White, 0.8f);
     private static readonly Color ShadowColor = new(61, 44, 94, 56);
 
-    /// <summary>
-    /// Builds the game. <paramref name="pieceWord"/> names the pieces ("shape label 0" … "shape
-    /// picture 3"); picture k of the pool is drawn for the pair whose pick is k.
-    /// </summary>
-    public static SceneObject Build<T>(GameSceneKit kit, string gameName, string pieceWord, Sprite[] sprites, Color[]? labelFaces = null)
-        where T : LineMatchGame, new()
+    /// <summary>Builds the game of one row; picture k of the row's pool is drawn for the pair whose pick is k.</summary>
+    public static SceneObject Build(GameSceneKit kit, LineMatchLevel level)
     {
-        labelFaces ??= CheerfulFaces;
+        var gameName = level.Name;
+        var pieceWord = level.PieceWord;
+        var labelFaces = level.LabelFaces ?? CheerfulFaces;
+        var sprites = level.LoadPictures(kit.Resources);
         var entry = kit.CreateEntry(gameName + " pieces");
 
         var labels = new SceneObject[LineMatchGame.Pairs];
@@ -57,8 +56,9 @@ public static class LineMatchBoard
             l.EndColor = DrawingColor;
         });
 
-        kit.CreateComponentHost(gameName).AddComponent<T>(g =>
+        kit.CreateComponentHost(gameName).AddComponent<LineMatchGame>(g =>
         {
+            g.level = level;
             g.textPros = labels;
             g.imageObjects = pictures;
             g.imageSprites = sprites;

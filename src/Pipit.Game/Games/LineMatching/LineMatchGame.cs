@@ -11,9 +11,10 @@ namespace Pipit.Game.Games.LineMatching;
 /// partner as drawn (DropReach) turns the joined colour and stays; any other line is removed. The
 /// fourth join closes the question two seconds later. The pieces never move under the finger:
 /// their DragScripts relay down, drag and up here.
-/// The shape, number, object and colour games differ only in their names, texts and pictures.
+/// The shape, number, object and colour games are rows of one table (LineMatchLevels) that
+/// differ only in their names, texts and pictures.
 /// </summary>
-public abstract class LineMatchGame : Component
+public sealed class LineMatchGame : Component
 {
     public const int Pairs = 4;
     public const float LineDepth = -2f;
@@ -53,21 +54,17 @@ public abstract class LineMatchGame : Component
     public SceneObject? lineGroup;
     public string objectname = "";
 
-    private bool _listening;
-    private bool _awoken;
+    /// <summary>Which of the line-matching games this is: its messages, question line and words.</summary>
+    public LineMatchLevel level = LineMatchLevels.Color;
 
     /// <summary>The game's name: its start message and its "QuestionAudio" key.</summary>
-    protected abstract string GameName { get; }
-    protected abstract string QuestionLine { get; }
+    private string GameName => level.Name;
 
-    /// <summary>Subscribes or unsubscribes the game's four handlers.</summary>
-    protected abstract void Listen(bool on);
+    /// <summary>How many sprites of the pool the question may draw from: with fixed words, no more than there are words.</summary>
+    private int PoolSize => level.Words is { } words ? Math.Min(imageSprites.Length, words.Length) : imageSprites.Length;
 
-    /// <summary>How many sprites of the pool the question may draw from.</summary>
-    protected virtual int PoolSize => imageSprites.Length;
-
-    /// <summary>The word on label <paramref name="pair"/>: the name of the sprite its picture shows.</summary>
-    protected virtual string LabelText(int pair) => imageSprites[pickArrayNum[pair]].Name;
+    /// <summary>The word on label <paramref name="pair"/>: the level's word for it, or the name of the sprite its picture shows.</summary>
+    private string LabelText(int pair) => level.Words is { } words ? words[pickArrayNum[pair]] : imageSprites[pickArrayNum[pair]].Name;
 
     public static int ArrangementOf(int r) => r switch
     {
@@ -80,28 +77,34 @@ public abstract class LineMatchGame : Component
     /// <summary>The home position each picture moves to for a draw of r.</summary>
     public static IReadOnlyList<int> HomesFor(int r) => Arrangements[ArrangementOf(r)];
 
-    protected override void Awake()
+    protected override void OnEnable() => Listen(true);
+    protected override void OnDisable() => Listen(false);
+
+    private void Listen(bool on)
     {
-        _awoken = true;
-        SetListening(true);
+        if (on)
+        {
+            Bus.Subscribe(level.Name, OnStart);
+            Bus.Subscribe(level.Down, OnDown);
+            Bus.Subscribe(level.Drag, OnDrag);
+            Bus.Subscribe(level.Up, OnUp);
+            Bus.Subscribe(Msg.LinePutBack, OnLinePutBack);
+        }
+        else
+        {
+            Bus.Unsubscribe(level.Name, OnStart);
+            Bus.Unsubscribe(level.Down, OnDown);
+            Bus.Unsubscribe(level.Drag, OnDrag);
+            Bus.Unsubscribe(level.Up, OnUp);
+            Bus.Unsubscribe(Msg.LinePutBack, OnLinePutBack);
+        }
     }
 
-    // Subscribed at creation; if the carrier is ever switched off and on again, it listens again.
-    protected override void OnEnable()
-    {
-        if (_awoken) SetListening(true);
-    }
-
-    protected override void OnDisable() => SetListening(false);
-
-    private void SetListening(bool on)
-    {
-        if (_listening == on) return;
-        _listening = on;
-        Listen(on);
-        if (on) Bus.Subscribe(Msg.LinePutBack, OnLinePutBack);
-        else Bus.Unsubscribe(Msg.LinePutBack, OnLinePutBack);
-    }
+    // The start message builds a question; the pieces' DragScripts relay down, drag and up.
+    public void OnStart(Message _) => BuildQuestion();
+    public void OnDown(Message m) => PressPiece(m.Object);
+    public void OnDrag(Message m) => DrawTo(m.Position);
+    public void OnUp(Message m) => ReleaseAt(m.Position);
 
     private void OnLinePutBack(Message _)
     {
@@ -112,7 +115,7 @@ public abstract class LineMatchGame : Component
 
     // ---- building a question ----
 
-    protected void BuildQuestion()
+    private void BuildQuestion()
     {
         World.Random.ReseedFromClock();
         FinishUnfinishedQuestion();
@@ -130,7 +133,7 @@ public abstract class LineMatchGame : Component
         numLine = 0;
 
         for (var i = 0; i < Pairs; i++) btnPos[i] = imageObjects[i].Transform.Position;
-        if (questionText != null) questionText.Text = QuestionLine;
+        if (questionText != null) questionText.Text = level.Question;
         lineGroup = (SceneObject.Scene ?? World.Scenes.ActiveScene).CreateObject(LineGroupName);
 
         var homes = HomesFor(World.Random.Range(0, 10));
@@ -183,7 +186,7 @@ public abstract class LineMatchGame : Component
 
     // ---- drawing a line ----
 
-    protected void PressPiece(SceneObject? piece)
+    private void PressPiece(SceneObject? piece)
     {
         if (piece?.GetComponent<DragScript>() is not { } drag) return;
         objectname = drag.name;
@@ -205,7 +208,7 @@ public abstract class LineMatchGame : Component
         if (lineGroup is { IsAlive: true }) line.SetParent(lineGroup, keepWorldPosition: true);
     }
 
-    protected void DrawTo(Vector3 p)
+    private void DrawTo(Vector3 p)
     {
         if (LineInPlay() is not { } line || line.GetComponent<LineRenderer>() is not { } drawing) return;
         // Cut where the line meets the top edge, so that it still points at the finger.
@@ -217,7 +220,7 @@ public abstract class LineMatchGame : Component
         drawing.SetPosition(1, new Vector3(end.X, end.Y, LineDepth));
     }
 
-    protected void ReleaseAt(Vector3 p)
+    private void ReleaseAt(Vector3 p)
     {
         // Nothing to judge without a line in hand (a stray release after a join or a removal).
         if (LineInPlay() is not { } line) return;

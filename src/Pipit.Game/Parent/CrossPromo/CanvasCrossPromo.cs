@@ -84,7 +84,7 @@ public sealed class CanvasCrossPromo : Component
     /// <summary>Asks the server for the document; a new version replaces the cached one for the next load.</summary>
     public IEnumerator OnCheckUpdate()
     {
-        var request = World.Web.Get(url);
+        var request = World.Web.Get(url, WebRequestKind.Text, MaxDocumentBytes);
         yield return request;
         if (ReadDocument(request, "version check") is not { } version) yield break;
         jsonVersion = version;
@@ -111,7 +111,7 @@ public sealed class CanvasCrossPromo : Component
             Log($"cross-promotion: the cached {JsonFile} is not a readable document; fetching it again");
         }
 
-        var request = World.Web.Get(url);
+        var request = World.Web.Get(url, WebRequestKind.Text, MaxDocumentBytes);
         yield return request;
         if (ReadDocument(request, "document load") is not { } version) yield break;
         JsonString = request.Text;
@@ -148,7 +148,7 @@ public sealed class CanvasCrossPromo : Component
             // every visit to the menu shares the one texture of that file.
             if (ImageFault(path, out var width, out var height) is not { } fault)
             {
-                UIObj[num] = new Sprite("", name, width, height, path, null);
+                UIObj[num] = new Sprite("", name, width, height, path, null) { FromOutside = true };
                 yield break;
             }
             Log($"cross-promotion: cached {file} is unusable ({fault}); fetching it again");
@@ -160,7 +160,7 @@ public sealed class CanvasCrossPromo : Component
             Log($"cross-promotion: no {AddressKey(numUI)} in the entry {AppID}");
             yield break;
         }
-        var request = World.Web.Get(address, WebRequestKind.Image);
+        var request = World.Web.Get(address, WebRequestKind.Image, MaxImageBytes);
         yield return request;
         var error = request.Error ?? ImageFault(request.Bytes);
         if (error is not null)
@@ -207,16 +207,8 @@ public sealed class CanvasCrossPromo : Component
         Bus.Send(Msg.PARENTGATE, GateDestination);
     }
 
-    /// <summary>The gate was passed for "CROSSPROMO": open the chosen app's store page, if it is a web address.</summary>
-    private void OnGoToLink(Message m)
-    {
-        if (!Uri.TryCreate(linktogo, UriKind.Absolute, out var link) || (link.Scheme != Uri.UriSchemeHttp && link.Scheme != Uri.UriSchemeHttps))
-        {
-            Log($"cross-promotion: not opening \"{linktogo}\": only http and https store links open");
-            return;
-        }
-        World.Platform.OpenUrl(linktogo);
-    }
+    /// <summary>The gate was passed for "CROSSPROMO": open the chosen app's store page, if it passes the rule for remote links.</summary>
+    private void OnGoToLink(Message m) => LinkOpener.OpenRemote(World, "the cross-promotion store link", linktogo);
 
     private bool AllImagesLoaded()
     {
@@ -267,8 +259,7 @@ public sealed class CanvasCrossPromo : Component
         string version = "";
         if (fault is null && request.Bytes.Length > MaxDocumentBytes)
             fault = string.Create(CultureInfo.InvariantCulture, $"document larger than {MaxDocumentBytes} bytes");
-        if (fault is null && Parse(request.Text, out version) is null)
-            fault = "not a JSON document with a lastNetworkUpdate";
+        if (fault is null && Parse(request.Text, out version, out var refused) is null) fault = refused;
         if (fault is null) return version;
         Log($"cross-promotion {what}: {fault} {url}");
         return null;

@@ -11,7 +11,7 @@ public static class CrossPromoDocument
 {
     public const int ImageCount = 31;
     public const int MaxDocumentBytes = 1024 * 1024;
-    public const int MaxImageBytes = 4 * 1024 * 1024;
+    public const int MaxImageBytes = Engine.Sprite.MaxOutsideBytes;
     public const int MaxImagePixels = Engine.Sprite.MaxSide;
 
     /// <summary>The key in the app's entry that names image m (1 to 31).</summary>
@@ -60,17 +60,19 @@ public static class CrossPromoDocument
         return true;
     }
 
-    /// <summary>Parses a document; null when it is not a JSON object with a "lastNetworkUpdate".</summary>
-    public static JsonElement? Parse(string text, out string version)
+    public const int MaxDepth = 64;
+
+    /// <summary>Parses a document; null when it is not a JSON object with a "lastNetworkUpdate", or holds text that is not valid Unicode.</summary>
+    public static JsonElement? Parse(string text, out string version) => Parse(text, out version, out _);
+
+    /// <summary>As Parse, with why the text was refused.</summary>
+    public static JsonElement? Parse(string text, out string version, out string? fault)
     {
         version = "";
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (!TryReadVersion(doc.RootElement, out version)) return null;
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException) { return null; }
+        var root = Engine.RemoteJson.Parse(text, MaxDepth, out fault);
+        if (root is { } doc && TryReadVersion(doc, out version)) return doc;
+        fault = fault == Engine.RemoteJson.NotUnicode ? "document " + fault : "not a JSON document with a lastNetworkUpdate";
+        return null;
     }
 
     /// <summary>Why a downloaded picture cannot be used, or null when it can: a PNG within the bounds.</summary>
