@@ -9,17 +9,15 @@ namespace Pipit.Game.Core;
 /// </summary>
 public sealed class EscapeTaps : Component
 {
-    private static readonly List<SceneObject> Drawn = new();
-
     /// <summary>The marked button in front that can be tapped now, if any.</summary>
     public static Button? InFront(World world)
     {
-        world.CollectDrawOrder(Drawn);
+        var drawn = new List<SceneObject>();
+        world.CollectDrawOrder(drawn);
         Button? found = null;
-        foreach (var obj in Drawn)
+        foreach (var obj in drawn)
             if (obj.GetComponent<EscapeTaps>() is { IsLiveAndEnabled: true } && obj.GetComponent<Button>() is { Interactable: true, IsLiveAndEnabled: true } button)
                 found = button;
-        Drawn.Clear();
         return found;
     }
 

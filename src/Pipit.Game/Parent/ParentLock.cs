@@ -88,23 +88,38 @@ public sealed class ParentLock : Component
             if (questionText != null) questionText.Text = QuestionFor(goingTo);
             popUpPanel?.SetActive(true);
             textInput?.Focus();
-            ShowWait();
+            ReadWait();
         }
         else parentGateApproved();
     }
 
     private bool IsAsking => popUpPanel is { ActiveInHierarchy: true };
 
+    // The wait's end, read from the store when the gate shows and after each try, not every frame.
+    private DateTime _waitEnds;
+    private int _shownSeconds = -1;
+
+    private void ReadWait()
+    {
+        _waitEnds = World.Platform.Now.ToUniversalTime() + GateWait.Remaining(World);
+        _shownSeconds = -1;
+        ShowWait();
+    }
+
     protected override void Update()
     {
         if (IsAsking) ShowWait();
     }
 
+    // The countdown's text changes once a second.
     private void ShowWait()
     {
         if (waitText is null) return;
-        var left = GateWait.Remaining(World);
-        waitText.Text = left > TimeSpan.Zero ? GateWait.Countdown(left) : "";
+        var left = _waitEnds - World.Platform.Now.ToUniversalTime();
+        var seconds = left > TimeSpan.Zero ? (int)Math.Ceiling(left.TotalSeconds) : 0;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        waitText.Text = seconds > 0 ? GateWait.Countdown(left) : "";
     }
 
     public void OnHideParentGate(Message _) => popUpPanel?.SetActive(false);
@@ -115,7 +130,7 @@ public sealed class ParentLock : Component
         if (GateWait.Remaining(World) > TimeSpan.Zero)
         {
             Log("the gate waits before the next try");
-            ShowWait();
+            ReadWait();
             return;
         }
         var text = textInput?.Text ?? "";
@@ -124,6 +139,7 @@ public sealed class ParentLock : Component
             if (year < oldestYear || year > validYear)
             {
                 GateWait.Miss(World);
+                ReadWait();
                 AskToShake();
                 Log("Year Entered Wrong");
             }
@@ -137,6 +153,7 @@ public sealed class ParentLock : Component
         else
         {
             GateWait.Miss(World);
+            ReadWait();
             AskToShake();
         }
     }
