@@ -8,7 +8,9 @@ namespace Pipit.Game.Parent;
 /// <summary>
 /// The grown-ups' gate: an action meant for parents sends "PARENTGATE" with its destination key;
 /// the gate asks for a year of birth and, when it lies within the bounds, announces the
-/// destination with its return message. A wrong entry shakes the panel and closes it.
+/// destination with its return message. A wrong entry shakes the panel and closes it; after three
+/// in a row each try waits, with a countdown on the panel (see GateWait). The question says what
+/// it is asked for, and while the panel is up the keyboard stays with its field.
 /// </summary>
 public sealed class ParentLock : Component
 {
