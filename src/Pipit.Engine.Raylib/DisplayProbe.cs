@@ -4,9 +4,11 @@ using System.Runtime.InteropServices;
 namespace Pipit.Engine.Raylib;
 
 /// <summary>
-/// Checks that an X display with OpenGL (GLX) can be reached before the window library is asked for
-/// a window: when it cannot, raylib goes on to call OpenGL through null pointers and takes the whole
-/// process down instead of returning an error.
+/// Checks, before anything else is made, that an X display with OpenGL (GLX) can be reached and
+/// gives the OpenGL 3.3 the renderer needs: otherwise raylib goes on to call OpenGL through null
+/// pointers and takes the whole process down instead of returning an error. The version is known
+/// only by making a context, as the window library will: one is made and thrown away at once
+/// (it also loads the OpenGL driver, which the window then finds loaded).
 ///
 /// The probe's connection stays open until the window is up. A busy X server drops a good share of
 /// new connections that arrive just after a client of the same program hung up (seen under load:
@@ -29,6 +31,30 @@ public static class DisplayProbe
     [DllImport("libX11.so.6", EntryPoint = "XSetIOErrorHandler")]
     private static extern unsafe IntPtr SetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
 
+    [DllImport("libX11.so.6", EntryPoint = "XSetErrorHandler")]
+    private static extern unsafe IntPtr SetErrorHandler(IntPtr handler);
+
+    [DllImport("libX11.so.6", EntryPoint = "XSync")]
+    private static extern int Sync(IntPtr display, int discard);
+
+    [DllImport("libX11.so.6", EntryPoint = "XDefaultScreen")]
+    private static extern int DefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6", EntryPoint = "XFree")]
+    private static extern int Free(IntPtr data);
+
+    [DllImport("libGL.so.1", EntryPoint = "glXChooseFBConfig")]
+    private static extern IntPtr ChooseFBConfig(IntPtr display, int screen, int[] attributes, out int count);
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
+    private static extern IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    [DllImport("libGL.so.1", EntryPoint = "glXDestroyContext")]
+    private static extern void DestroyContext(IntPtr display, IntPtr context);
+
+    /// <summary>The OpenGL version the renderer asks the window library for (a core profile).</summary>
+    public const int NeededMajor = 3, NeededMinor = 3;
+
     private static IntPtr _held;
     private static Action? _displayLost;
 
@@ -43,14 +69,20 @@ public static class DisplayProbe
         if (string.IsNullOrWhiteSpace(name)) return "no display to open a window on (DISPLAY is not set)";
         try
         {
-            return Check(name, () => OpenDisplay(IntPtr.Zero), HasGlx, CloseDisplay, Thread.Sleep);
+            return Check(name, () => OpenDisplay(IntPtr.Zero), HasGlx, CloseDisplay, Thread.Sleep, WhyNoContext);
+        }
+        catch (DllNotFoundException e) when (e.Message.Contains("libGL", StringComparison.Ordinal))
+        {
+            Release();
+            return "cannot open a window: the OpenGL library (libGL.so.1) is not installed";
         }
         catch (DllNotFoundException) { return "cannot open a window: the X11 library (libX11.so.6) is not installed"; }
         catch (EntryPointNotFoundException) { return null; }
     }
 
     /// <summary>The probe's steps, apart from Xlib so that they can be tried without a display.</summary>
-    internal static string? Check(string name, Func<IntPtr> open, Func<IntPtr, bool> hasGlx, Func<IntPtr, int> close, Action<int> sleep)
+    internal static string? Check(string name, Func<IntPtr> open, Func<IntPtr, bool> hasGlx, Func<IntPtr, int> close, Action<int> sleep,
+        Func<IntPtr, string?>? whyNoContext = null)
     {
         Release(close);
         var display = IntPtr.Zero;
@@ -65,8 +97,50 @@ public static class DisplayProbe
             close(display);
             return $"cannot open a window: the display {name} has no OpenGL (its X server lacks the GLX extension)";
         }
+        if (whyNoContext?.Invoke(display) is { } why)
+        {
+            close(display);
+            return $"cannot open a window: the display {name} {why}";
+        }
         _held = display;
         return null;
+    }
+
+    private static int s_xErrors;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CountXError(IntPtr display, IntPtr error)
+    {
+        Interlocked.Increment(ref s_xErrors);
+        return 0;
+    }
+
+    /// <summary>Makes and throws away an OpenGL 3.3 core context, as the window library will; why not, when it cannot.</summary>
+    private static unsafe string? WhyNoContext(IntPtr display)
+    {
+        const int XRenderable = 0x8012, DrawableType = 0x8010, WindowBit = 1, RenderType = 0x8011, RgbaBit = 1, DoubleBuffer = 5;
+        const int MajorVersion = 0x2091, MinorVersion = 0x2092, ProfileMask = 0x9126, CoreProfile = 1;
+        var configs = ChooseFBConfig(display, DefaultScreen(display), [XRenderable, 1, DrawableType, WindowBit, RenderType, RgbaBit, DoubleBuffer, 1, 0], out var count);
+        if (configs == IntPtr.Zero || count <= 0) return "has no OpenGL window format";
+        try
+        {
+            var create = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)GetProcAddress("glXCreateContextAttribsARB");
+            if (create == null) return $"gives OpenGL older than the {NeededMajor}.{NeededMinor} that the game needs";
+            // Xlib's own error handler ends the process; a refused context is an X error here.
+            s_xErrors = 0;
+            var previous = SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&CountXError);
+            IntPtr context;
+            try
+            {
+                var attributes = stackalloc int[] { MajorVersion, NeededMajor, MinorVersion, NeededMinor, ProfileMask, CoreProfile, 0 };
+                context = create(display, *(IntPtr*)configs, IntPtr.Zero, 1, attributes);
+                Sync(display, 0);
+            }
+            finally { SetErrorHandler(previous); }
+            if (context != IntPtr.Zero) DestroyContext(display, context);
+            return context == IntPtr.Zero || s_xErrors > 0 ? $"gives OpenGL older than the {NeededMajor}.{NeededMinor} that the game needs" : null;
+        }
+        finally { Free(configs); }
     }
 
     /// <summary>Closes the probe's connection; the host calls this once its window is up.</summary>

@@ -12,7 +12,8 @@ namespace Pipit.Engine.Raylib;
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
-    private static readonly int[] Buckets = [12, 16, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192, 224, 256];
+    // Up to the largest text a 3840x2160 view draws (a 116 title is 232 px there), with room for a swell.
+    private static readonly int[] Buckets = [12, 16, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192, 224, 256, 288, 320];
 
     // Latin letters with accents, and the typographic quotes and dashes that texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -178,15 +179,15 @@ internal sealed class FontCache : IDisposable
 }
 
 /// <summary>
-/// Letters rasterised and pictures decoded ahead of the window's first frames: a program builds
-/// its first screen in a throwaway world while its window opens, and hands it here. None of it
-/// needs the window; the caches then only upload.
+/// Letters rasterised and pictures decoded ahead of the window's first frames: the program makes
+/// its world and first screen beside the window while it opens, and hands that screen here. None
+/// of it needs the window; the caches then only upload.
 /// </summary>
 public static class FirstFrames
 {
     public static void PrepareFor(Scene scene, IResourceStore resources, float windowWidth, float windowHeight)
     {
-        TextureCache.PrepareFor(scene);
+        TextureCache.PrepareFor(scene, PictureScales.WindowScale(Letterbox.Fit(windowWidth, windowHeight).Width));
         FontCache.PrepareFor(scene, resources, windowWidth, windowHeight);
     }
 }

@@ -9,7 +9,9 @@ namespace Pipit.Engine.Raylib;
 /// Per-scene frame figures for --stats: wall and main-thread CPU time of each frame's work (the
 /// wait for the next frame left out), managed bytes allocated and collections, plus the time from
 /// process start to the first shown frame, to the first frame of the first real scene (its content)
-/// and to its first frame with every picture drawn (complete), and the process's memory.
+/// and to its first frame with every picture drawn (complete), and the process's memory. The
+/// steady figures leave out the first <see cref="Settle"/> seconds of each scene and after each
+/// press or release of the pointer: what a screen costs while it is merely shown.
 /// </summary>
 public sealed class FrameStats
 {
@@ -22,6 +24,9 @@ public sealed class FrameStats
         public double CpuMs;
         public long Allocated;
         public int Gc0, Gc1, Gc2;
+        public int SteadyFrames;
+        public long SteadyAllocated;
+        public double SteadyCpuMs;
     }
 
     private readonly Dictionary<string, SceneFigures> _scenes = new(StringComparer.Ordinal);
@@ -32,6 +37,11 @@ public sealed class FrameStats
     private long _frameStartAlloc;
     private int _gc0, _gc1, _gc2;
     private long _lastSampleTicks = Stopwatch.GetTimestamp();
+    private string? _lastScene;
+    private long _settledFromTicks;
+
+    /// <summary>Wall time after a scene's start and after a press or release that is not yet steady.</summary>
+    public TimeSpan Settle { get; init; } = TimeSpan.FromSeconds(3);
 
     public FrameStats(string bootSceneName = "Boot")
     {
@@ -53,6 +63,9 @@ public sealed class FrameStats
     public double? FirstSceneMs { get; private set; }
     public string? FirstSceneName { get; private set; }
     public double? FirstCompleteMs { get; private set; }
+
+    /// <summary>The pointer went down or up: the frames of the next <see cref="Settle"/> are not steady.</summary>
+    public void Unsettle() => _settledFromTicks = Stopwatch.GetTimestamp() + (long)(Settle.TotalSeconds * Stopwatch.Frequency);
 
     public void BeginFrame()
     {
@@ -86,6 +99,17 @@ public sealed class FrameStats
         f.Gc0 += GC.CollectionCount(0) - _gc0;
         f.Gc1 += GC.CollectionCount(1) - _gc1;
         f.Gc2 += GC.CollectionCount(2) - _gc2;
+        if (scene != _lastScene)
+        {
+            _lastScene = scene;
+            Unsettle();
+        }
+        else if (_frameStartTicks >= _settledFromTicks)
+        {
+            f.SteadyFrames++;
+            f.SteadyAllocated += alloc;
+            f.SteadyCpuMs += cpu;
+        }
         if (drawn) Presented(scene, complete);
         if (Samples is not null && Stopwatch.GetElapsedTime(_lastSampleTicks) >= SampleEvery)
         {
@@ -143,6 +167,8 @@ public sealed class FrameStats
             sb.Append(ci, $" alloc_bytes_per_frame={(f.Frames > 0 ? (double)f.Allocated / f.Frames : 0):0.0}");
             sb.Append(ci, $" alloc_bytes_per_1000_frames={(f.Frames > 0 ? 1000.0 * f.Allocated / f.Frames : 0):0}");
             sb.Append(ci, $" gc0={f.Gc0} gc1={f.Gc1} gc2={f.Gc2}");
+            sb.Append(ci, $" steady_frames={f.SteadyFrames} steady_alloc_bytes_per_1000_frames={(f.SteadyFrames > 0 ? 1000.0 * f.SteadyAllocated / f.SteadyFrames : 0):0}");
+            sb.Append(ci, $" steady_cpu_ms_per_frame={(f.SteadyFrames > 0 ? f.SteadyCpuMs / f.SteadyFrames : 0):0.000}");
             yield return sb.ToString();
         }
         var (rss, peak) = Memory.ResidentMegabytes();

@@ -8,7 +8,10 @@ namespace Pipit.Engine.Raylib;
 /// a source's new Play cuts only what that source was playing. Music, looping clips and long clips
 /// are streamed, fed from a thread of their own: a late, busy or unpresented frame never lets a
 /// stream run dry. Every raylib audio call is made under one lock, so the feeding thread and the
-/// main thread never meet inside raylib. Without a sound device everything is silent.
+/// main thread never meet inside raylib, and only while the device is open: it is kept by a thread
+/// of its own (<see cref="SoundDevice"/>), which may find it gone and open it again. What is asked
+/// meanwhile is kept, and what is still wanted when the device opens (the music) is played then.
+/// Without a sound device everything is silent.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -16,15 +19,18 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public const float StreamAbove = 10f;
 
     /// <summary>
-    /// Frames in each half of a stream's buffer: about 0.19 s of the 44.1 kHz tune, so the feeder
-    /// may be held up that long before a half runs out (raylib's own default lasts one frame).
+    /// Frames in each half of a stream's buffer: about 0.19 s of the 44.1 kHz tune (raylib's own
+    /// default lasts one frame). Not more: raylib decodes a half under the lock its mixing thread
+    /// takes too, so a longer half holds the mixer up longer, and on a busy machine that is heard
+    /// as a gap of one device period.
     /// </summary>
     public const int StreamBufferFrames = 8192;
 
     /// <summary>Decoded sounds kept for playing again, in bytes (the prompts, praise and effects fit; letters and words come and go).</summary>
     public const long SoundBudgetBytes = 12L * 1024 * 1024;
 
-    private static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(15);
+    /// <summary>How often the feeder looks at the streams while one plays: a quarter of a half, so a held-up feeder still has 0.14 s in hand.</summary>
+    public static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(50);
 
     private sealed class Voice
     {
@@ -33,6 +39,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public Music? Stream;
         public float Volume = 1f;
         public bool Paused;
+        /// <summary>The last play asked for and not stopped, with when, to be played again on an open.</summary>
+        public (AudioClip Clip, bool Loop, long AtMs)? Asked;
     }
 
     private readonly DebugLog _log;
@@ -43,71 +51,61 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly SoundShelf _shelf = new(SoundBudgetBytes);
 
     private readonly object _gate = new();
+    private readonly SoundDevice _device;
     private Thread? _feeder;
     private volatile bool _closing;
-    private bool _opened;
+    private bool _pausedAll;
 
     public RaylibAudioDevice(DebugLog log)
     {
         _log = log;
+        _device = new SoundDevice(new Output(this), _gate, log);
         // Before the window's threads exist: changing the environment is not safe beside other threads.
         SoundServerLatency.Install();
     }
 
     /// <summary>
-    /// Opens the sound device on a thread of its own, as opening takes a while: beside the window's
-    /// opening at start. Whatever needs the device meanwhile waits for the open to be done.
+    /// Starts opening the sound device on a thread of its own, as opening takes a while: first thing
+    /// at start. Nothing waits for it: plays asked meanwhile are played once it is open.
     /// </summary>
-    public void BeginOpen()
-    {
-        if (_opened) return;
-        _opened = true;
-        var opener = new Thread(OpenNow) { IsBackground = true, Name = "sound device opener" };
-        _opener = opener;
-        opener.Start();
-    }
+    public void BeginOpen() => _device.Start();
 
-    private void OpenNow()
-    {
-        AlsaQuiet.Install();
-        InitAudioDevice();
-        _silent = !IsAudioDeviceReady();
-        if (_silent) { _log.Write("no sound device: playing silently"); return; }
-        SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        _feeder = new Thread(FeedStreams) { IsBackground = true, Name = "stream feeder", Priority = ThreadPriority.AboveNormal };
-        _feeder.Start();
-    }
+    /// <summary>Silent until the device is open, while it is gone, and for good when there is none.</summary>
+    public bool IsSilent => !_device.IsOpen;
 
+    /// <summary>
+    /// The one thread that decodes streamed sound: every feed interval while a stream is held, and
+    /// asleep on the lock (woken by a new stream or the close) while none is.
+    /// </summary>
     private void FeedStreams()
     {
         while (!_closing)
         {
-            lock (_gate)
+            try
             {
-                if (_closing) return;
-                foreach (var voice in _voices.Values)
-                    if (voice.Stream is { } music) UpdateMusicStream(music);
+                lock (_gate)
+                    while (!_closing)
+                    {
+                        var streams = 0;
+                        foreach (var voice in _voices.Values)
+                            if (voice.Stream is { } music)
+                            {
+                                // While the device is gone the streams are held, not fed; the keeper's reopen replays them.
+                                if (_device.IsOpen) UpdateMusicStream(music);
+                                streams++;
+                            }
+                        // The lock is let go while waiting, so the main thread's calls go on meanwhile.
+                        if (streams == 0) Monitor.Wait(_gate);
+                        else Monitor.Wait(_gate, FeedInterval);
+                    }
             }
-            Thread.Sleep(FeedInterval);
+            catch (Exception e)
+            {
+                _log.Write($"stream feeder: {e.GetType().Name}: {e.Message}");
+                Thread.Sleep(FeedInterval);
+            }
         }
     }
-
-    /// <summary>Silent until opened, and for good when there is no sound device; waits for an open under way.</summary>
-    public bool IsSilent
-    {
-        get
-        {
-            if (_opener is { } opener && opener != Thread.CurrentThread)
-            {
-                opener.Join();
-                _opener = null;
-            }
-            return _silent;
-        }
-    }
-
-    private volatile bool _silent = true;
-    private volatile Thread? _opener;
 
     /// <summary>Decoded sounds held, at most one per file played.</summary>
     public int SoundCount { get { lock (_gate) return _sounds.Count; } }
@@ -123,8 +121,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Play(AudioSource source, AudioClip clip)
     {
-        if (IsSilent) return;
-        lock (_gate) PlayLocked(source, clip);
+        lock (_gate)
+        {
+            var voice = VoiceOf(source);
+            voice.Asked = clip.IsEmpty ? null : (clip, source.Loop, Environment.TickCount64);
+            voice.Volume = source.EffectiveVolume;
+            if (_device.IsOpen) PlayLocked(source, clip);
+        }
     }
 
     private void PlayLocked(AudioSource source, AudioClip clip)
@@ -142,6 +145,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             PlayMusicStream(music);
             UpdateMusicStream(music); // both halves filled before the first is heard
             voice.Stream = music;
+            Monitor.PulseAll(_gate); // a feeder asleep without streams feeds this one from now on
             return;
         }
         if (!voice.Aliases.TryGetValue(file, out var alias))
@@ -188,18 +192,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Stop(AudioSource source)
     {
-        if (IsSilent) return;
         lock (_gate)
-            if (_voices.TryGetValue(source, out var voice)) Halt(voice);
+        {
+            if (!_voices.TryGetValue(source, out var voice)) return;
+            voice.Asked = null;
+            if (_device.IsOpen) Halt(voice);
+        }
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (IsSilent) return;
         lock (_gate)
         {
             if (!_voices.TryGetValue(source, out var voice)) return;
             voice.Volume = volume;
+            if (!_device.IsOpen) return;
             if (voice.Current is { } s) SetSoundVolume(s, volume);
             if (voice.Stream is { } m) SetMusicVolume(m, volume);
         }
@@ -208,19 +215,28 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Holds every sound and stream where it is (the window went behind another); ResumeAll goes on from there.</summary>
     public void PauseAll()
     {
-        if (IsSilent) return;
         lock (_gate)
-            foreach (var voice in _voices.Values)
-            {
-                if (voice.Current is { } s && IsSoundPlaying(s)) { PauseSound(s); voice.Paused = true; }
-                if (voice.Stream is { } m && IsMusicStreamPlaying(m)) { PauseMusicStream(m); voice.Paused = true; }
-            }
+        {
+            _pausedAll = true;
+            if (_device.IsOpen) PauseLocked();
+        }
+    }
+
+    private void PauseLocked()
+    {
+        foreach (var voice in _voices.Values)
+        {
+            if (voice.Current is { } s && IsSoundPlaying(s)) { PauseSound(s); voice.Paused = true; }
+            if (voice.Stream is { } m && IsMusicStreamPlaying(m)) { PauseMusicStream(m); voice.Paused = true; }
+        }
     }
 
     public void ResumeAll()
     {
-        if (IsSilent) return;
         lock (_gate)
+        {
+            _pausedAll = false;
+            if (!_device.IsOpen) return;
             foreach (var voice in _voices.Values)
             {
                 if (!voice.Paused) continue;
@@ -228,22 +244,22 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 if (voice.Current is { } s) ResumeSound(s);
                 if (voice.Stream is { } m) ResumeMusicStream(m);
             }
+        }
     }
 
     /// <summary>Once per frame: lets go of finished streams and of the sources that are gone; the feeder does the feeding.</summary>
     public void Update()
     {
-        if (IsSilent) return;
-        lock (_gate) UpdateLocked();
+        lock (_gate) UpdateLocked(_device.IsOpen);
     }
 
-    private void UpdateLocked()
+    private void UpdateLocked(bool open)
     {
         var streaming = 0;
         foreach (var (source, voice) in _voices)
         {
             if (source.SceneObject is null || source.SceneObject.IsDestroyed) { _gone.Add(source); continue; }
-            if (voice.Stream is { } music)
+            if (open && voice.Stream is { } music)
             {
                 if (IsMusicStreamPlaying(music)) streaming++;
                 else if (!music.Looping) { UnloadMusicStream(music); voice.Stream = null; }
@@ -252,8 +268,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var source in _gone)
         {
             var voice = _voices[source];
-            Halt(voice);
-            foreach (var alias in voice.Aliases.Values) UnloadSoundAlias(alias);
+            if (open) UnloadVoice(voice);
             _voices.Remove(source);
         }
         _gone.Clear();
@@ -278,25 +293,83 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_unreadable.Add(file)) _log.Write($"could not read sound {file}");
     }
 
+    private static void UnloadVoice(Voice voice)
+    {
+        Halt(voice);
+        foreach (var alias in voice.Aliases.Values) UnloadSoundAlias(alias);
+        voice.Aliases.Clear();
+    }
+
+    /// <summary>Still to be heard now: a loop, or a clip whose length has not passed since it was asked for.</summary>
+    private static bool StillWanted((AudioClip Clip, bool Loop, long AtMs) asked, long nowMs)
+        => asked.Loop || nowMs - asked.AtMs < asked.Clip.Length * 1000;
+
+    // Mixing passes of the device, counted by raylib's mixing thread.
+    private static long s_passes;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void Mixed(void* buffer, uint frames) => Interlocked.Increment(ref s_passes);
+
+    /// <summary>The device under raylib, as the sound device's keeper drives it.</summary>
+    private sealed class Output(RaylibAudioDevice audio) : ISoundOutput
+    {
+        private Dictionary<int, string> _pipes = new();
+
+        public unsafe bool Open()
+        {
+            AlsaQuiet.Install();
+            var before = DeviceWake.PipeWriters();
+            InitAudioDevice();
+            if (!IsAudioDeviceReady()) return false;
+            _pipes = DeviceWake.Made(before, DeviceWake.PipeWriters());
+            SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            AttachAudioMixedProcessor(&Mixed);
+            return true;
+        }
+
+        public void Opened()
+        {
+            if (audio._feeder is null && !audio._closing)
+            {
+                audio._feeder = new Thread(audio.FeedStreams) { IsBackground = true, Name = "stream feeder", Priority = ThreadPriority.AboveNormal };
+                audio._feeder.Start();
+            }
+            var now = Environment.TickCount64;
+            foreach (var (source, voice) in audio._voices)
+                if (voice.Asked is { } asked && StillWanted(asked, now)) audio.PlayLocked(source, asked.Clip);
+            if (audio._pausedAll) audio.PauseLocked();
+        }
+
+        public void Release()
+        {
+            foreach (var voice in audio._voices.Values) UnloadVoice(voice);
+            foreach (var sound in audio._sounds.Values) UnloadSound(sound);
+            audio._sounds.Clear();
+            audio._shelf.Clear();
+            audio.StreamingCount = 0;
+        }
+
+        public unsafe void Close()
+        {
+            DetachAudioMixedProcessor(&Mixed);
+            CloseAudioDevice();
+        }
+
+        public long Passes => Interlocked.Read(ref s_passes);
+
+        public void Unstick() => DeviceWake.Poke(_pipes);
+    }
+
+    /// <summary>Closes the device within a bound: one whose sound server went away is left to the end of the program.</summary>
     public void Dispose()
     {
-        _ = IsSilent; // an open under way is finished first, so that its feeder is there to be stopped
         _closing = true;
-        _feeder?.Join();
+        // A feeder asleep on the lock is woken; one stuck in a feed (its sound server gone) is not waited for.
+        if (Monitor.TryEnter(_gate, 100))
+            try { Monitor.PulseAll(_gate); }
+            finally { Monitor.Exit(_gate); }
+        _device.Close();
+        _feeder?.Join(TimeSpan.FromMilliseconds(200));
         _feeder = null;
-        if (!IsSilent)
-        {
-            foreach (var voice in _voices.Values)
-            {
-                Halt(voice);
-                foreach (var alias in voice.Aliases.Values) UnloadSoundAlias(alias);
-            }
-            foreach (var sound in _sounds.Values) UnloadSound(sound);
-        }
-        _voices.Clear();
-        _sounds.Clear();
-        _shelf.Clear();
-        if (_opened && !IsSilent) CloseAudioDevice();
-        _silent = true;
     }
 }

@@ -36,10 +36,11 @@ internal static unsafe class RaylibLog
     [DllImport("libc", EntryPoint = "vsnprintf")]
     private static extern int FormatLinux(byte* buffer, nuint size, sbyte* format, IntPtr args);
 
-    public static void Install(DebugLog log, Action<string> cannotOpen)
+    /// <summary>Before any raylib call on any thread: raylib's lines go to the debug log, never to standard output.</summary>
+    public static void Install(DebugLog log, Action<string>? cannotOpen = null)
     {
         _log = log;
-        _cannotOpen = cannotOpen;
+        if (cannotOpen is not null) _cannotOpen = cannotOpen;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetTraceLogCallback(&Received);
     }

@@ -27,6 +27,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<SceneObject> _scaleKeys = new();
     private Texture2D _softDot;
     private float _ppu;
+    private float _viewScale = 1f;
     private Vector2 _origin;
     private bool _caretOn = true;
     private double _caretClock;
@@ -90,6 +91,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         if (_softDot.Id == 0) _softDot = MakeSoftDot();
         _ppu = viewport.Width / Camera.ViewWidth;
+        _viewScale = PictureScales.WindowScale(viewport.Width);
         _origin = new Vector2(viewport.X + viewport.Width / 2, viewport.Y + viewport.Height / 2);
 
         _world.CollectDrawOrder(_order);
@@ -207,6 +209,14 @@ internal sealed class SceneDrawer : IDisposable
     {
         if (!_textures.TryGet(sprite, out var texture)) return;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        // A downloaded picture has only its own size: drawn at most at that size times the view's
+        // scale, centred in its place, never blurred up beyond it.
+        if (sprite.Path.Length == 0 && sprite.Width > 0 && sprite.Height > 0)
+        {
+            var w = MathF.Min(rect.Width, sprite.Width * _viewScale);
+            var h = MathF.Min(rect.Height, sprite.Height * _viewScale);
+            rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
         if (preserveAspect && texture.Width > 0 && texture.Height > 0)
         {
             var fit = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
@@ -214,6 +224,7 @@ internal sealed class SceneDrawer : IDisposable
             var h = texture.Height * fit;
             rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
+        _textures.Drawn(sprite, rect.Width, rect.Height);
         DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint.ToRaylib());
     }
 

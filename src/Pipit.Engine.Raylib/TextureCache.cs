@@ -11,7 +11,10 @@ namespace Pipit.Engine.Raylib;
 /// the main thread in strips of rows within a small time budget per frame, so no picture, however
 /// large, holds a frame up; a picture that is not ready yet is simply not drawn until it is.
 /// A texture lives as long as some scene holds its picture: a left scene's textures are freed.
-/// Pictures are drawn near their own size, so they get no mipmaps.
+/// A packaged picture is read at the scale that suits the window (<see cref="PictureScales"/>):
+/// its own file at 1280x720, a larger one in a larger window. When the window's scale changes,
+/// the new size is decoded and uploaded the same way while the old texture is still drawn, and
+/// swapped in when it is all there. Pictures are drawn near their own size, so they get no mipmaps.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -22,26 +25,44 @@ internal sealed class TextureCache : IDisposable
     private sealed class Entry(Sprite sprite)
     {
         public readonly Sprite Sprite = sprite;
+        /// <summary>The texture drawn now, and the scale it was read at (0 while there is none).</summary>
         public Texture2D Texture;
-        public RlImage Image;
-        public int UploadedRows;
+        public float Scale;
+        /// <summary>The largest scale this picture has: lowered when a larger file was missing or unreadable.</summary>
+        public float Cap = float.MaxValue;
+        /// <summary>The most this picture was drawn at beyond its own size times the window's scale (1: texel for pixel at 1280x720).</summary>
+        public float Density;
+        public Load? Loading;
         public bool Ready;
         public bool Failed;
-        public bool Dropped;
+        public volatile bool Dropped;
     }
 
-    /// <summary>Pictures decoded ahead of their first use (a program warms the menu's while its window opens), by file.</summary>
-    private static readonly ConcurrentDictionary<string, Task<RlImage?>> Ahead = new(StringComparer.Ordinal);
+    /// <summary>One reading of a picture at one scale: decoded on a worker, uploaded in strips, then made the entry's texture.</summary>
+    private sealed class Load(Entry entry, float scale)
+    {
+        public readonly Entry Entry = entry;
+        public readonly float Scale = scale;
+        /// <summary>The scale actually read: lower than asked when the larger file is not there.</summary>
+        public float Found = 1f;
+        public RlImage Image;
+        public Texture2D Texture;
+        public int UploadedRows;
+    }
+
+    /// <summary>Pictures decoded ahead of their first use (a program warms the menu's while its window opens), by 1x file.</summary>
+    private static readonly ConcurrentDictionary<string, Task<(RlImage Image, float Scale)?>> Ahead = new(StringComparer.Ordinal);
 
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, object> _fileKeys = new(StringComparer.Ordinal);
-    private readonly BlockingCollection<Entry> _toDecode = new();
-    private readonly ConcurrentQueue<(Entry Entry, bool Ok)> _decoded = new();
-    private readonly List<Entry> _uploading = new();
+    private readonly BlockingCollection<Load> _toDecode = new();
+    private readonly ConcurrentQueue<(Load Load, bool Ok)> _decoded = new();
+    private readonly List<Load> _uploading = new();
     private readonly SceneResources? _resources;
     private readonly DebugLog _log;
     private readonly Thread[] _workers;
     private int _inFlight;
+    private float _windowScale = 1f;
 
     public TextureCache(DebugLog log, SceneResources? resources = null)
     {
@@ -56,7 +77,7 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Pictures still being read or uploaded; the host keeps drawing while there are any.</summary>
+    /// <summary>Pictures still being read or uploaded (a first reading or a new size); the host keeps drawing while there are any.</summary>
     public int Pending => Volatile.Read(ref _inFlight);
 
     /// <summary>Textures held now.</summary>
@@ -64,6 +85,57 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Pictures asked for and not ready yet (failed ones not counted) since the count was last reset.</summary>
     public int Missed { get; set; }
+
+    /// <summary>How much larger than 1280x720 the view is now.</summary>
+    public float WindowScale => _windowScale;
+
+    /// <summary>
+    /// The view's size changed: every picture held is read again at the scale that suits it, off the
+    /// main thread, and swapped in when ready; until then its old texture is drawn.
+    /// </summary>
+    public void SetWindowScale(float scale)
+    {
+        if (scale == _windowScale || scale <= 0) return;
+        _windowScale = scale;
+        foreach (var entry in _entries.Values)
+            if (entry.Loading is null && entry.Ready) Refresh(entry);
+    }
+
+    /// <summary>
+    /// The scale a picture should be drawn from in the current window: the window's, or more for a
+    /// picture the game draws larger than its own size (a stretched panel); its own size in a
+    /// window no larger than 1280x720, whatever it is drawn at.
+    /// </summary>
+    private float WantedScale(Entry entry) => MathF.Min(entry.Sprite.Scales.Choose(_windowScale, entry.Density), entry.Cap);
+
+    /// <summary>Where a picture was drawn, in screen pixels: one drawn larger than its own size times the window's scale is read again larger.</summary>
+    public void Drawn(Sprite sprite, float width, float height)
+    {
+        // At 1280x720 every picture is its own file, however it is drawn: nothing to note.
+        if (PictureScales.IsBase(_windowScale) || sprite.Width <= 0 || sprite.Height <= 0 || sprite.File is null || sprite.Path.Length == 0) return;
+        if (!_entries.TryGetValue(KeyOf(sprite), out var entry)) return;
+        var density = MathF.Max(width / sprite.Width, height / sprite.Height) / _windowScale;
+        if (density <= entry.Density) return;
+        entry.Density = density;
+        if (!PictureScales.IsEnlarged(density) || !entry.Ready || entry.Loading is not null) return;
+        Refresh(entry);
+        if (entry.Loading is { } load)
+            _log.Write(FormattableString.Invariant($"picture {sprite.Path} is drawn at {density:0.##} times its size: reading it at {PictureScales.FolderOf(load.Scale)}"));
+    }
+
+    private void Refresh(Entry entry)
+    {
+        var wanted = WantedScale(entry);
+        if (wanted != entry.Scale) StartLoad(entry, wanted);
+    }
+
+    private void StartLoad(Entry entry, float scale)
+    {
+        var load = new Load(entry, scale);
+        entry.Loading = load;
+        Interlocked.Increment(ref _inFlight);
+        _toDecode.Add(load);
+    }
 
     /// <summary>The texture when it is ready; otherwise asks for it and returns false.</summary>
     public bool TryGet(Sprite sprite, out Texture2D texture)
@@ -81,67 +153,96 @@ internal sealed class TextureCache : IDisposable
         _resources?.Claim(sprite);
         entry = new Entry(sprite);
         _entries[key] = entry;
-        Interlocked.Increment(ref _inFlight);
-        // Decoded ahead: straight to the upload, no trip through the workers.
+        // Decoded ahead: straight to the upload, no trip through the workers (at whatever scale it
+        // was read for; a different window gets its own size after it).
         if (sprite.File is { } file && Ahead.TryRemove(file, out var ahead) && ahead.Result is { } early)
         {
-            entry.Image = early;
-            _uploading.Add(entry);
+            var load = new Load(entry, early.Scale) { Found = early.Scale, Image = early.Image };
+            entry.Loading = load;
+            Interlocked.Increment(ref _inFlight);
+            _uploading.Add(load);
         }
-        else _toDecode.Add(entry);
+        else StartLoad(entry, WantedScale(entry));
         return false;
     }
 
-    /// <summary>Uploads decoded pictures within a small time budget. Returns how many became ready.</summary>
+    /// <summary>Uploads decoded pictures within a small time budget. Returns how many became ready or changed size.</summary>
     public int UploadDecoded()
     {
         var ready = 0;
         var started = Stopwatch.GetTimestamp();
         while (_decoded.TryDequeue(out var item))
         {
-            var entry = item.Entry;
-            if (entry.Dropped || !item.Ok)
+            var load = item.Load;
+            var entry = load.Entry;
+            if (entry.Dropped)
             {
-                if (item.Ok) UnloadImage(entry.Image);
-                entry.Failed = !item.Ok;
+                if (item.Ok) UnloadImage(load.Image);
                 Interlocked.Decrement(ref _inFlight);
                 continue;
             }
-            _uploading.Add(entry);
+            if (!item.Ok)
+            {
+                Interlocked.Decrement(ref _inFlight);
+                entry.Loading = null;
+                if (load.Scale > 1f)
+                {
+                    // A larger size that cannot be read: this picture stays at the size it has, or its own.
+                    entry.Cap = MathF.Max(1f, entry.Scale);
+                    Refresh(entry);
+                }
+                else entry.Failed = entry.Texture.Id == 0;
+                continue;
+            }
+            if (load.Found < load.Scale) entry.Cap = load.Found;
+            if (load.Found == entry.Scale && entry.Ready)
+            {
+                // The larger file is not there: what is drawn already is the best there is.
+                UnloadImage(load.Image);
+                entry.Loading = null;
+                Interlocked.Decrement(ref _inFlight);
+                continue;
+            }
+            _uploading.Add(load);
         }
         while (_uploading.Count > 0 && Stopwatch.GetElapsedTime(started) < UploadBudget)
         {
-            var entry = _uploading[0];
-            if (UploadStrip(entry))
-            {
-                _uploading.RemoveAt(0);
-                Interlocked.Decrement(ref _inFlight);
-                ready++;
-            }
+            var load = _uploading[0];
+            if (!UploadStrip(load)) continue;
+            _uploading.RemoveAt(0);
+            Interlocked.Decrement(ref _inFlight);
+            ready++;
+            var entry = load.Entry;
+            if (entry.Texture.Id != 0) UnloadTexture(entry.Texture);
+            entry.Texture = load.Texture;
+            entry.Scale = load.Found;
+            entry.Ready = true;
+            entry.Loading = null;
+            // The window changed again while this size was on its way.
+            Refresh(entry);
         }
         return ready;
     }
 
-    /// <summary>Uploads the next rows of a picture; true when it is all on the card and ready.</summary>
-    private static unsafe bool UploadStrip(Entry entry)
+    /// <summary>Uploads the next rows of a picture; true when it is all on the card.</summary>
+    private static unsafe bool UploadStrip(Load load)
     {
-        var image = entry.Image;
-        if (entry.Texture.Id == 0)
+        var image = load.Image;
+        if (load.Texture.Id == 0)
         {
             var id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
-            entry.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
-            SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-            SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+            load.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
+            SetTextureFilter(load.Texture, TextureFilter.Bilinear);
+            SetTextureWrap(load.Texture, TextureWrap.Clamp);
         }
         var rowBytes = image.Width * 4;
-        var rows = Math.Clamp(StripBytes / rowBytes, 1, image.Height - entry.UploadedRows);
-        var strip = new Rectangle(0, entry.UploadedRows, image.Width, rows);
-        UpdateTextureRec(entry.Texture, strip, (byte*)image.Data + (long)entry.UploadedRows * rowBytes);
-        entry.UploadedRows += rows;
-        if (entry.UploadedRows < image.Height) return false;
+        var rows = Math.Clamp(StripBytes / rowBytes, 1, image.Height - load.UploadedRows);
+        var strip = new Rectangle(0, load.UploadedRows, image.Width, rows);
+        UpdateTextureRec(load.Texture, strip, (byte*)image.Data + (long)load.UploadedRows * rowBytes);
+        load.UploadedRows += rows;
+        if (load.UploadedRows < image.Height) return false;
         UnloadImage(image);
-        entry.Image = default;
-        entry.Ready = true;
+        load.Image = default;
         return true;
     }
 
@@ -151,12 +252,16 @@ internal sealed class TextureCache : IDisposable
         var key = KeyOf(sprite);
         if (!_entries.Remove(key, out var entry)) return;
         entry.Dropped = true;
-        var uploading = _uploading.IndexOf(entry);
-        if (uploading >= 0)
+        if (entry.Loading is { } load)
         {
-            _uploading.RemoveAt(uploading);
-            UnloadImage(entry.Image);
-            Interlocked.Decrement(ref _inFlight);
+            var uploading = _uploading.IndexOf(load);
+            if (uploading >= 0)
+            {
+                _uploading.RemoveAt(uploading);
+                UnloadImage(load.Image);
+                if (load.Texture.Id != 0) UnloadTexture(load.Texture);
+                Interlocked.Decrement(ref _inFlight);
+            }
         }
         if (entry.Texture.Id != 0) UnloadTexture(entry.Texture);
         entry.Texture = default;
@@ -175,12 +280,12 @@ internal sealed class TextureCache : IDisposable
 
     private void DecodeLoop()
     {
-        foreach (var entry in _toDecode.GetConsumingEnumerable())
+        foreach (var load in _toDecode.GetConsumingEnumerable())
         {
-            var sprite = entry.Sprite;
+            var sprite = load.Entry.Sprite;
             RlImage image = default;
             var ok = false;
-            if (!entry.Dropped)
+            if (!load.Entry.Dropped)
                 try
                 {
                     if (sprite.FromOutside)
@@ -189,66 +294,100 @@ internal sealed class TextureCache : IDisposable
                         if (OutsidePicture.Read(sprite, out var bytes) is { } refused)
                         {
                             _log.Write($"picture {Describe(sprite)} refused: {refused}");
-                            entry.Image = default;
-                            _decoded.Enqueue((entry, false));
+                            load.Image = default;
+                            _decoded.Enqueue((load, false));
                             continue;
                         }
                         image = LoadImageFromMemory(".png", bytes);
                     }
-                    else image = sprite.File is { } path ? Decode(path) : LoadImageFromMemory(".png", sprite.PngData!);
+                    else if (sprite.File is not null)
+                    {
+                        var (file, found) = FileFor(sprite, load.Scale);
+                        load.Found = found;
+                        image = Decode(file);
+                    }
+                    else image = LoadImageFromMemory(".png", sprite.PngData!);
                     ok = IsImageValid(image);
                     if (ok && image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    if (!ok) _log.Write($"could not read picture {Describe(sprite)}");
+                    if (!ok) _log.Write($"could not read picture {Describe(sprite)}{AtScale(load.Found)}");
                 }
                 catch (Exception e)
                 {
-                    _log.Write($"could not read picture {sprite.Name}: {e.Message}");
+                    _log.Write($"could not read picture {sprite.Name}{AtScale(load.Found)}: {e.Message}");
                 }
-            entry.Image = image;
-            _decoded.Enqueue((entry, ok));
+            load.Image = image;
+            _decoded.Enqueue((load, ok));
         }
+    }
+
+    private static string AtScale(float scale) => scale == 1f ? "" : " at " + PictureScales.FolderOf(scale);
+
+    /// <summary>
+    /// The file of a picture at the largest of its scales up to the one asked for that is there and
+    /// has that scale's size (a file of any other size is not used); its own file otherwise.
+    /// </summary>
+    private static (string File, float Scale) FileFor(Sprite sprite, float scale)
+    {
+        if (scale > 1f)
+        {
+            var scales = sprite.Scales.Available;
+            for (var i = scales.Count - 1; i >= 0; i--)
+            {
+                var s = scales[i];
+                if (s > scale || s <= 1f) continue;
+                if (sprite.FileAt(s) is { } file && PngInfo.TryReadSize(file, out var w, out var h)
+                    && w == (int)MathF.Round(sprite.Width * s) && h == (int)MathF.Round(sprite.Height * s))
+                    return (file, s);
+            }
+        }
+        return (sprite.File!, 1f);
     }
 
     private static RlImage Decode(string file) => LoadImage(file);
 
     private static string Describe(Sprite sprite) => sprite.Path.Length > 0 ? sprite.Path : sprite.File ?? sprite.Name;
 
-    /// <summary>Starts decoding, on worker threads, the pictures a scene shows; the cache then only uploads them.</summary>
-    public static void PrepareFor(Scene scene)
+    /// <summary>Starts decoding, on worker threads, the pictures a scene shows in a window of the given scale; the cache then only uploads them.</summary>
+    public static void PrepareFor(Scene scene, float windowScale = 1f)
     {
-        var files = new List<string>();
-        foreach (var root in scene.Roots) Collect(root, files);
-        foreach (var file in files)
-            Ahead.GetOrAdd(file, f => Task.Run<RlImage?>(() =>
+        var sprites = new List<Sprite>();
+        foreach (var root in scene.Roots) Collect(root, sprites);
+        foreach (var sprite in sprites)
+            Ahead.GetOrAdd(sprite.File!, _ => Task.Run<(RlImage, float)?>(() =>
             {
                 try
                 {
-                    var image = Decode(f);
+                    var (file, found) = FileFor(sprite, sprite.Scales.Choose(windowScale));
+                    var image = Decode(file);
                     if (!IsImageValid(image)) return null;
                     if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    return image;
+                    return (image, found);
                 }
                 catch (Exception) { return null; }
             }));
     }
 
-    private static void Collect(SceneObject obj, List<string> into)
+    private static void Collect(SceneObject obj, List<Sprite> into)
     {
         if (!obj.ActiveInHierarchy) return;
         // Pictures from outside are checked before decoding, by the workers only.
-        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite: { File: { } file, FromOutside: false } }) into.Add(file);
+        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite: { File: not null, FromOutside: false } sprite }) into.Add(sprite);
         foreach (var child in obj.Children) Collect(child, into);
     }
 
     public void Dispose()
     {
         foreach (var file in Ahead.Keys)
-            if (Ahead.TryRemove(file, out var ahead) && ahead.Result is { } unused) UnloadImage(unused);
+            if (Ahead.TryRemove(file, out var ahead) && ahead.Result is { } unused) UnloadImage(unused.Image);
         if (_resources is not null) _resources.Released -= Release;
         _toDecode.CompleteAdding();
         foreach (var w in _workers) w.Join(TimeSpan.FromSeconds(2));
-        while (_decoded.TryDequeue(out var item)) if (item.Ok) UnloadImage(item.Entry.Image);
-        foreach (var e in _uploading) UnloadImage(e.Image);
+        while (_decoded.TryDequeue(out var item)) if (item.Ok) UnloadImage(item.Load.Image);
+        foreach (var load in _uploading)
+        {
+            UnloadImage(load.Image);
+            if (load.Texture.Id != 0) UnloadTexture(load.Texture);
+        }
         _uploading.Clear();
         foreach (var e in _entries.Values) if (e.Texture.Id != 0) UnloadTexture(e.Texture);
         _entries.Clear();

@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
     private (float X, float Y, float Width, float Height) _viewport;
     private int? _exitCode;
     private bool _cursorIsHand;
+    private bool _wasDown;
     private readonly List<(Vector2 Screen, bool Down)> _buttonEvents = new();
     private readonly RecordedButtonState _recordedButton = new();
     private (bool Focused, bool Minimized) _wasShown;
@@ -71,6 +72,20 @@ public sealed class WindowHost : IDisposable
 
     public void RequestExit(int code) => _exitCode ??= code;
 
+    private int _stopCode = -1;
+
+    /// <summary>From any thread (the system asked the program to end): the run ends at the next pass of the loop, closing as a normal exit does.</summary>
+    public void RequestStop(int code) => Interlocked.CompareExchange(ref _stopCode, code, -1);
+
+    /// <summary>
+    /// Whether a window can be opened here (a display with OpenGL 3.3): null when it can, holding the
+    /// display until the window is up; otherwise why not, in one line. The first step of a start.
+    /// </summary>
+    public static string? CheckDisplay() => DisplayProbe.WhyNoWindow();
+
+    /// <summary>Takes raylib's own lines into the debug log, before any raylib call on any thread.</summary>
+    public static void TakeNativeLog(DebugLog log) => RaylibLog.Install(log);
+
     /// <summary>
     /// Opens the window, with the sound device opening beside it on a thread of its own, and shows
     /// a first frame of its background at once, unless it opens unseen (the caller shows it).
@@ -79,7 +94,7 @@ public sealed class WindowHost : IDisposable
     public bool Open()
     {
         if (IsOpen) return true;
-        if (DisplayProbe.WhyNoWindow() is { } why)
+        if (!DisplayProbe.IsHolding && DisplayProbe.WhyNoWindow() is { } why)
         {
             _log.Write(why);
             return false;
@@ -168,6 +183,7 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache(_log, _world.Resources);
         _fonts = new FontCache(_world.Resources, _log);
         _drawer = new SceneDrawer(_world, _textures, _fonts);
+        SetPictureScale();
         if (_stats is not null)
         {
             _stats.Samples = _log.Write;
@@ -182,6 +198,7 @@ public sealed class WindowHost : IDisposable
         var lastDraw = last;
         while (_exitCode is null)
         {
+            if (Volatile.Read(ref _stopCode) is >= 0 and var stop) { _exitCode = stop; break; }
             // Raylib reads the close request afresh every pass, so a refused one is simply not acted on.
             if (WindowShouldClose() && _world.ConfirmClose()) { _exitCode = 0; break; }
             if (_world.QuitRequested) { _exitCode = 0; break; }
@@ -325,7 +342,18 @@ public sealed class WindowHost : IDisposable
         if (fit == _viewport) return false;
         _viewport = fit;
         _world.Camera.Viewport = fit;
+        SetPictureScale();
         return true;
+    }
+
+    /// <summary>Pictures follow the view's size: a larger view gets larger pictures, swapped in as they are ready.</summary>
+    private void SetPictureScale()
+    {
+        if (_textures is null) return;
+        var scale = PictureScales.WindowScale(_viewport.Width);
+        if (scale == _textures.WindowScale) return;
+        _textures.SetWindowScale(scale);
+        _log.Write(FormattableString.Invariant($"view {_viewport.Width:0}x{_viewport.Height:0}: pictures for {scale:0.##} times 1280x720"));
     }
 
     private bool ReadWindowKeys()
@@ -379,6 +407,7 @@ public sealed class WindowHost : IDisposable
     private void ReadPointer()
     {
         var before = _world.ChangeCount;
+        _buttonEvents.Clear();
         var polledDown = GetTouchPointCount() > 0 || IsMouseButtonDown(MouseButton.Left);
         if (PointerOverride is { } forced)
         {
@@ -389,6 +418,10 @@ public sealed class WindowHost : IDisposable
         else if (GetTouchPointCount() > 0) _world.Input.SetState(GetTouchPosition(0), true);
         else _world.Input.SetState(GetMousePosition(), polledDown);
         _pointerOnlyChanges += _world.ChangeCount - before;
+        // A press or release starts a new moment for the steady figures of --stats.
+        var down = _world.Input.IsDown;
+        if (down != _wasDown || _buttonEvents.Count > 0) _stats?.Unsettle();
+        _wasDown = down;
     }
 
     /// <summary>Hands the pointer every press and release since the last frame, each where it happened.</summary>

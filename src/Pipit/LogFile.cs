@@ -6,20 +6,42 @@ namespace Pipit;
 /// </summary>
 public sealed class LogFile : IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly string _path;
+    private StreamWriter _writer;
     private readonly object _gate = new();
     private bool _closed;
 
-    private LogFile(StreamWriter writer) => _writer = writer;
+    private LogFile(string path, StreamWriter writer)
+    {
+        _path = path;
+        _writer = writer;
+    }
 
-    public static LogFile? Open(string path)
+    public static LogFile? Open(string path) => Create(path) is { } writer ? new LogFile(path, writer) : null;
+
+    private static StreamWriter? Create(string path)
     {
         try
         {
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new LogFile(new StreamWriter(stream) { AutoFlush = true });
+            return new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Starts the file again where it was (its folder was deleted while the game ran); the lines after this go there.</summary>
+    public void Reopen()
+    {
+        lock (_gate)
+        {
+            if (_closed || Create(_path) is not { } fresh) return;
+            var old = _writer;
+            _writer = fresh;
+            try { _writer.WriteLine("the data folder was made again while the game ran: the log goes on here"); }
+            catch (IOException) { }
+            try { old.Dispose(); }
+            catch (IOException) { }
+        }
     }
 
     public void Write(string line)

@@ -3,47 +3,49 @@ using Pipit.Engine;
 namespace Pipit;
 
 /// <summary>
-/// The stored settings and saved values, and the game's tables in the same file, opened on a
-/// worker thread beside the window's opening. The first read or write waits for the open. Should
-/// the open fail outright, the run goes on with stores in memory.
+/// The data folder's database (the stored settings, the saved values and the game's tables),
+/// opened on a worker thread beside the window's opening. The first read or write waits for the
+/// open. Should the open fail outright, the run goes on with stores in memory.
 /// </summary>
 internal sealed class OpeningStore
 {
-    private readonly Task<StoredValues> _open;
-    private readonly Task<SqliteDatabase?> _database;
+    private readonly Task<SqliteDatabase> _open;
     private readonly DebugLog _log;
+    private SqliteDatabase? _database;
+    private bool _waited;
+    private StoredValues? _values;
 
-    public OpeningStore(string file, DebugLog log)
+    public OpeningStore(string file, DebugLog log, DatabaseOptions? options = null)
     {
         _log = log;
-        _open = Task.Run(() => SqliteKeyValueStore.Open(file, log));
-        // The game's own tables, only where the settings could be kept in the file.
-        _database = _open.ContinueWith(_ => Values.IsDurable ? SqliteDatabase.Open(file, log) : null, TaskScheduler.Default);
+        _open = Task.Run(() => SqliteDatabase.Open(file, log, options));
         Settings = new Deferred(() => Values.Settings);
         SavedValues = new Deferred(() => Values.SavedValues);
     }
 
-    /// <summary>The database for the game's tables, or null when it cannot be kept; waits for the open.</summary>
-    public SqliteDatabase? Database => _database.GetAwaiter().GetResult();
+    /// <summary>The database, or null when it could not be opened at all; waits for the open.</summary>
+    public SqliteDatabase? Database
+    {
+        get
+        {
+            if (_waited) return _database;
+            try { _database = _open.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                _log.Write($"could not open the stored settings ({e.GetType().Name}: {e.Message}); keeping them in memory for this run");
+            }
+            _waited = true;
+            return _database;
+        }
+    }
 
     public IKeyValueStore Settings { get; }
     public IKeyValueStore SavedValues { get; }
 
     /// <summary>The opened stores; waits for the open.</summary>
-    public StoredValues Values => _values ??= Wait();
-
-    private StoredValues? _values;
-
-    private StoredValues Wait()
-    {
-        try { return _open.GetAwaiter().GetResult(); }
-        catch (Exception e)
-        {
-            _log.Write($"could not open the stored settings ({e.GetType().Name}: {e.Message}); keeping them in memory for this run");
-            var memory = new MemoryKeyValueStore();
-            return new StoredValues(memory, memory, false);
-        }
-    }
+    public StoredValues Values => _values ??= Database is { } d
+        ? new StoredValues(d.Settings, d.SavedValues, d.IsDurable) { Database = d }
+        : new StoredValues(new MemoryKeyValueStore(), new MemoryKeyValueStore(), false);
 
     /// <summary>A store that is the opened one once the open is done.</summary>
     private sealed class Deferred(Func<IKeyValueStore> store) : IKeyValueStore, IDisposable
@@ -62,6 +64,7 @@ internal sealed class OpeningStore
         public void DeleteKey(string key) => Store.DeleteKey(key);
         public void WriteBatch(Action<IKeyValueBatch> writes) => Store.WriteBatch(writes);
         public bool Update(Action<IKeyValueTransaction> work) => Store.Update(work);
+        public void AfterWrites(Action<bool> done) => Store.AfterWrites(done);
 
         // Closing waits for the open, so that nothing is left half made.
         public void Dispose() => (Store as IDisposable)?.Dispose();

@@ -9,14 +9,21 @@ return PipitProgram.Run(args);
 
 namespace Pipit
 {
-    /// <summary>Reads the command line and the settings, opens the data folder and the log, wires the real backend and runs the window.</summary>
+    /// <summary>
+    /// The program's start and end, in order, in one place (<see cref="Run"/> and <see cref="RunGame"/>);
+    /// the threads it starts are listed in the README's section on the repository.
+    /// </summary>
     public static class PipitProgram
     {
         public const int UsageExitCode = 2;
         public const int AlreadyRunningExitCode = 5;
 
-        public static int Run(string[] args)
+        public static int Run(string[] args) => Run(args, WindowHost.CheckDisplay);
+
+        /// <summary>The same, with the display's check given (a test of what follows it, without a display).</summary>
+        internal static int Run(string[] args, Func<string?> whyNoWindow)
         {
+            // 1. The command line and a script's file: nothing is touched before they are known good.
             ProgramOptions options;
             IReadOnlyList<ScriptStep>? script = null;
             try
@@ -50,7 +57,22 @@ namespace Pipit
                 return UsageExitCode;
             }
 
+            // 2. The display: where no window can open (no display, no OpenGL, too old an OpenGL), nothing is made.
+            //    A bad settings file is still the one line to fix first, as a bad command line is.
             var dataFolder = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+            if (whyNoWindow() is { } noWindow)
+            {
+                try { ReadSettings(options, dataFolder, out _); }
+                catch (SettingsException e)
+                {
+                    Console.Error.WriteLine($"pipit: {e.Message}");
+                    return UsageExitCode;
+                }
+                Console.Error.WriteLine($"pipit: {noWindow}");
+                return WindowHost.NoWindowExitCode;
+            }
+
+            // 3. The data folder and its lock.
             try { Directory.CreateDirectory(dataFolder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -65,10 +87,16 @@ namespace Pipit
                 Console.Error.WriteLine($"pipit: another Pipit is already running with the data folder {dataFolder}");
                 return AlreadyRunningExitCode;
             }
+            if (folderLock.Refused is { } refused)
+            {
+                Console.Error.WriteLine($"pipit: cannot lock the data folder {dataFolder} ({refused}); not starting, so that two copies never share it");
+                return AlreadyRunningExitCode;
+            }
 
-            // The log's file is opened beside the window, once the settings are read: lines until then are held.
+            // 4. The debug log, held until its file is opened beside the window; raylib's own lines go into it from here on, on every thread.
             var log = new DebugLog();
             log.Hold();
+            WindowHost.TakeNativeLog(log);
             Made? made = null;
             try
             {
@@ -94,12 +122,17 @@ namespace Pipit
         private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, string dataFolder, DataFolderLock folderLock,
             DebugLog log, Action<Made> taken)
         {
-            // Before any thread of ours: the sound device's set-up changes the environment.
+            // 5. The sound device starts opening on its own thread; nothing waits for it, and what is played meanwhile is heard once it is open.
+            //    Made before any other thread of ours: its set-up changes the environment.
             var audio = new RaylibAudioDevice(log);
+            audio.BeginOpen();
             NativeHeap.ReturnLargeBlocks();
             var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
 
-            // The window takes longest to open: meanwhile the settings are read, the store is opened and the world and its menu are made.
+            // 6. The system's requests to end close as a normal exit does, from here on.
+            using var signals = StopSignals.Install(log);
+
+            // 7. Beside the window, which takes longest to open: the warm-up, and the world maker (settings, store, log file, world and menu).
             var warming = WarmUp.Start();
             var settingsRead = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
             var making = new BesideTheWindow<Made>("world maker", () =>
@@ -108,6 +141,7 @@ namespace Pipit
                 finally { settingsRead.TrySetResult(null); }
             });
 
+            // 8. The window, on the main thread, shown once the settings are known to be usable.
             using var host = new WindowHost(audio, new WindowOptions
             {
                 Width = options.WindowWidth,
@@ -117,6 +151,7 @@ namespace Pipit
                 // Shown once the settings are known to be usable: a run that ends over them shows no window.
                 StartHidden = true,
             }, log, stats);
+            signals.StopWith(host.RequestStop);
             // The window library ends the run at once when the display goes away or no window can be made: the world is closed first.
             host.EndingNow += () =>
             {
@@ -148,7 +183,7 @@ namespace Pipit
                 world.Dispose();
                 return WindowHost.NoWindowExitCode;
             }
-            // The remembered window place is applied as soon as the window is there.
+            // 9. The remembered window place, a script, and the run.
             if (made.Remembered is { } place) host.Restore(place);
 
             if (script is not null)
@@ -159,12 +194,26 @@ namespace Pipit
             }
 
             var code = host.Run(world);
+
+            // 10. The end: the window's place, the closing line, the world and its store; the window and the sound device (within a bound) as the host goes.
             WindowMemory.Write(store.Settings, host.Placement, log);
             log.Write($"Pipit closing ({code})");
             if (stats is not null)
                 foreach (var line in stats.Report()) Console.WriteLine(line);
             world.Dispose();
             return code;
+        }
+
+        /// <summary>The defaults beside the program, the data folder's file over them, and --settings over both; reads only.</summary>
+        private static Dictionary<string, string> ReadSettings(ProgramOptions options, string dataFolder, out List<string> warnings)
+        {
+            var files = new List<(string, bool)>
+            {
+                (Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), false),
+                (Path.Combine(dataFolder, SettingsFiles.FileName), false),
+            };
+            if (options.SettingsFile is { } extra) files.Add((extra, true));
+            return SettingsFiles.LoadChecked(files, DateTime.Now, out warnings);
         }
 
         private static string StartingLine(string dataFolder) => $"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}";
@@ -182,25 +231,26 @@ namespace Pipit
         {
             Dictionary<string, string> settings;
             List<string> settingsWarnings;
-            try
-            {
-                var files = new List<(string, bool)>
-                {
-                    (Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), false),
-                    (Path.Combine(dataFolder, SettingsFiles.FileName), false),
-                };
-                if (options.SettingsFile is { } extra) files.Add((extra, true));
-                settings = SettingsFiles.LoadChecked(files, DateTime.Now, out settingsWarnings);
-            }
+            try { settings = ReadSettings(options, dataFolder, out settingsWarnings); }
             catch (SettingsException e)
             {
                 settingsRead.SetResult(e.Message);
                 return new Made(null, null, null, null, null, e.Message);
             }
             settingsRead.SetResult(null);
-            var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log);
+            LogFile? logFile = null;
+            var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log, new DatabaseOptions
+            {
+                // The data folder deleted while the game runs: the lock and the log are made again with the file.
+                FolderRemade = () =>
+                {
+                    if (!folderLock.Retake()) return false;
+                    logFile?.Reopen();
+                    return true;
+                },
+            });
 
-            var logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
+            logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
             if (logFile is not null) log.AddSink(logFile.Write);
             log.AddSink(Console.Error.WriteLine);
             log.Release(StartingLine(dataFolder));

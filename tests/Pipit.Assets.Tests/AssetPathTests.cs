@@ -132,6 +132,33 @@ public class AssetPathTests
     }
 
     [Fact]
+    public void Every_picture_is_also_drawn_at_each_larger_scale_at_exactly_that_size()
+    {
+        var scales = Directory.GetDirectories(Assets).Select(d => Path.GetFileName(d)!)
+            .Where(n => System.Text.RegularExpressions.Regex.IsMatch(n, @"^[0-9.]+x$")).ToList();
+        // A 3840x2160 screen is three times the 1280x720 the pictures are made for.
+        Assert.Contains("3x", scales);
+        var own = Directory.GetFiles(Path.Combine(Assets, "pictures"), "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Assets, f)).Order(StringComparer.Ordinal).ToList();
+        var wrong = new List<string>();
+        foreach (var folder in scales)
+        {
+            var scale = double.Parse(folder[..^1], System.Globalization.CultureInfo.InvariantCulture);
+            var scaled = Directory.GetFiles(Path.Combine(Assets, folder), "*.png", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(Path.Combine(Assets, folder), f)).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(own, scaled);
+            foreach (var picture in own)
+            {
+                var (w, h) = PngSize(picture);
+                var expected = ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
+                var got = PngSize(Path.Combine(folder, picture));
+                if (got != expected) wrong.Add($"{folder}/{picture} is {got}, not {expected}");
+            }
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void Sizes_of_one_item_share_one_canvas()
     {
         var sizes = Pictures("size").Select(p => PngSize(p + ".png")).Distinct().ToList();

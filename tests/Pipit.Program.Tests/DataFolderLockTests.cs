@@ -18,7 +18,7 @@ public sealed class DataFolderLockTests : IDisposable
         var before = Console.Error;
         Console.SetError(error);
         int code;
-        try { code = PipitProgram.Run(["--data-dir", _folder]); }
+        try { code = PipitProgram.Run(["--data-dir", _folder], whyNoWindow: () => null); }
         finally { Console.SetError(before); }
 
         Assert.Equal(PipitProgram.AlreadyRunningExitCode, code);
@@ -41,6 +41,36 @@ public sealed class DataFolderLockTests : IDisposable
         other.WaitForExit();
         using var after = WaitFor(() => DataFolderLock.Take(_folder), l => !l.HeldElsewhere);
         Assert.False(after.HeldElsewhere);
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_in_a_writable_folder_refuses_the_start_rather_than_run_unguarded()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, DataFolderLock.FileName)); // something else has its name
+
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        int code;
+        try { code = PipitProgram.Run(["--data-dir", _folder], whyNoWindow: () => null); }
+        finally { Console.SetError(before); }
+
+        Assert.Equal(PipitProgram.AlreadyRunningExitCode, code);
+        Assert.StartsWith($"pipit: cannot lock the data folder {_folder} (cannot open pipit.lock: ", error.ToString().Trim());
+        Assert.False(File.Exists(Path.Combine(_folder, "pipit.db")));
+    }
+
+    [Fact]
+    public void The_lock_is_taken_again_in_a_data_folder_made_again_and_keeps_a_second_copy_out()
+    {
+        using var held = DataFolderLock.Take(_folder);
+        Directory.Delete(_folder, recursive: true);
+        using (var meanwhile = DataFolderLock.Take(Directory.CreateDirectory(_folder).FullName))
+            Assert.False(meanwhile.HeldElsewhere, "the old lock went with its folder");
+
+        Assert.True(held.Retake());
+        using var second = DataFolderLock.Take(_folder);
+        Assert.True(second.HeldElsewhere);
     }
 
     private static DataFolderLock WaitFor(Func<DataFolderLock> take, Func<DataFolderLock, bool> done)

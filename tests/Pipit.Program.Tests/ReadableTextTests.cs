@@ -59,7 +59,7 @@ public sealed unsafe class ReadableTextTests : IDisposable
     private static TestHost Start()
     {
         var host = new TestHost();
-        host.Platform.Version = "1.12.0+4f3c2a1"; // as long as a release's
+        host.Platform.Version = "10.12.3"; // longer than a release's today (0.1.0)
         PipitGame.Register(host.World, GameSettings.Empty);
         host.LoadScene(SceneNames.Boot);
         host.Frame();
@@ -93,6 +93,13 @@ public sealed unsafe class ReadableTextTests : IDisposable
         foreach (var day in page.days) day.Minutes.Text = "888";
         Check("Progress panel");
         host.Tap("Close progress");
+        host.Tap("Children");
+        foreach (var digit in "1980") host.Tap("Gate key " + digit);
+        host.Tap("Gate OK");
+        Check("Children panel");
+        host.World.FindComponent<Pipit.Game.Parent.SettingController>()!.progressObj!.SetActive(false);
+        host.Get("Children panel").SetActive(false);
+        host.World.FindComponent<Pipit.Game.Parent.SettingController>()!.BtnTapped("settingOpen");
         host.Tap("Privacy");
         Check("Parent gate");
 

@@ -34,6 +34,14 @@ public sealed class ScriptParserTests
         => Assert.Equal(expected, Assert.Single(ScriptParser.Parse(line)));
 
     [Fact]
+    public void A_repeat_and_its_end_point_at_each_other_and_nest()
+    {
+        var steps = ScriptParser.Parse("repeat\nrepeat 3\ntap Play\nend\nwait 1\nend\nquit");
+
+        Assert.Equal([(ScriptStep.Forever, 5), (3, 3), (0, -1), (0, 1), (0, -1), (0, 0), (0, -1)], steps.Select(s => (s.Count, s.Jump)));
+    }
+
+    [Fact]
     public void Comments_and_blank_lines_are_skipped_and_steps_keep_their_line_numbers()
     {
         var steps = ScriptParser.Parse("# the menu\n\n  wait 1   # let it settle\r\ntap Play\n#quit\n");
@@ -57,6 +65,12 @@ public sealed class ScriptParserTests
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("release now", "release takes nothing")]
     [InlineData("quit 0", "quit takes nothing")]
+    [InlineData("repeat twice\nwait 1\nend", "repeat takes a count")]
+    [InlineData("repeat -1\nwait 1\nend", "repeat takes a count")]
+    [InlineData("end", "end without a repeat")]
+    [InlineData("repeat 2\nwait 1", "repeat without an end")]
+    [InlineData("repeat 2\nend", "has no steps")]
+    [InlineData("end now", "end takes nothing")]
     public void A_malformed_line_is_refused_with_its_number(string line, string why)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n" + line));

@@ -103,6 +103,29 @@ public sealed class ScriptPlayerTests : IDisposable
         Assert.Equal(["shots/one.png"], _target.Screenshots);
     }
 
+    [Theory]
+    [InlineData("repeat 3\ntap Go\nend\nquit", 3)]
+    [InlineData("repeat 2\nrepeat 3\ntap Go\nend\ntap Go\nend\nquit", 8)]
+    [InlineData("repeat 0\ntap Go\nend\ntap Go\nquit", 1)]
+    public void A_repeated_block_is_played_its_count_of_times_then_the_script_goes_on(string script, int clicks)
+    {
+        Play(script);
+
+        Assert.Equal(0, _target.ExitCode);
+        Assert.Empty(_errors);
+        Assert.Equal(clicks, _clicks);
+    }
+
+    [Fact]
+    public void A_repeat_without_a_count_goes_on_until_the_program_ends_a_frame_or_more_a_round()
+    {
+        var player = Play("repeat\nwait 0\nend", maxSeconds: 10);
+
+        Assert.False(player.IsFinished);
+        Assert.Null(_target.ExitCode);
+        Assert.InRange(_host.Time, 9.9, 10.1);
+    }
+
     [Fact]
     public void Wait_counts_game_time()
     {

@@ -18,15 +18,13 @@ public sealed class StartUpTests : IDisposable
         var first = new OpeningStore(file, log);
         first.Settings.SetInt("music", 0);
         first.SavedValues.SetString("sticker", "cat");
-        ((IDisposable)first.Settings).Dispose();
-        ((IDisposable)first.SavedValues).Dispose();
+        first.Database!.Dispose();
 
         var second = new OpeningStore(file, log);
         Assert.Equal(0, second.Settings.GetInt("music", 1));
         Assert.Equal("cat", second.SavedValues.GetString("sticker"));
         Assert.True(second.Values.IsDurable);
-        ((IDisposable)second.Settings).Dispose();
-        ((IDisposable)second.SavedValues).Dispose();
+        second.Database!.Dispose();
     }
 
     [Fact]

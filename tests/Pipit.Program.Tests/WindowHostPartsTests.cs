@@ -47,6 +47,37 @@ public sealed class WindowHostPartsTests
     }
 
     [Fact]
+    public void Steady_figures_leave_out_the_first_moments_of_a_scene_and_after_each_press()
+    {
+        var stats = new FrameStats { Settle = TimeSpan.FromMilliseconds(200) };
+        byte[]? kept = null;
+        void Frame(string scene, int bytes)
+        {
+            stats.BeginFrame();
+            kept = new byte[bytes];
+            stats.EndFrame(scene, drawn: true);
+        }
+        Frame("MainScene", 50_000);              // the scene's first frame, and the settling after it
+        Frame("MainScene", 50_000);
+        Thread.Sleep(250);
+        Frame("MainScene", 0);
+        Frame("MainScene", 0);
+        stats.Unsettle();                        // a press: its screen settles again
+        Frame("MainScene", 50_000);
+        Thread.Sleep(250);
+        Frame("MainScene", 0);
+        GC.KeepAlive(kept);
+
+        var main = Fields(stats.Report().First());
+        Assert.Equal("6", main["frames"]);
+        Assert.Equal("3", main["steady_frames"]);
+        // An empty array is a small object of its own: what a steady frame allocated stays far below one settling frame's.
+        Assert.True(double.Parse(main["steady_alloc_bytes_per_1000_frames"], System.Globalization.CultureInfo.InvariantCulture) < 1000 * 100,
+            main["steady_alloc_bytes_per_1000_frames"]);
+        Assert.True(double.Parse(main["alloc_bytes_per_1000_frames"], System.Globalization.CultureInfo.InvariantCulture) > 1000 * 20_000);
+    }
+
+    [Fact]
     public void Behind_stats_a_memory_line_goes_to_the_log_every_sample_interval_with_what_the_host_holds()
     {
         var lines = new List<string>();

@@ -66,7 +66,9 @@ public class AdsSmokeTests
 
         var playing = run.Screenshot("video.png");
         Assert.True(ShareAt(playing, AdCloseX - 55, AdCloseY, "FF6F91") > 0.8, "the close button is there while the video plays");
-        Assert.True(ShareAt(playing, 0, -430, "6CCB5F") > 0.8, "the video's green ground fills the bottom of the window");
+        // The frames are 640x360: at 1280x720 they are drawn at their own size in the middle, not blurred up to the window.
+        Assert.True(ShareAt(playing, 0, -225, "6CCB5F") > 0.8, "the video's green ground is along the bottom of its frame");
+        Assert.True(ShareAt(playing, 0, -430, "6CCB5F") < 0.2, "the frame is not stretched to the bottom of the window");
         Assert.True(ShareAt(run.Screenshot("video-ended.png"), AdCloseX - 55, AdCloseY, "FF6F91") > 0.8, "the ended video waits for its close");
         Assert.Contains("adShown for 30", run.Log);
         Assert.Contains("adClosed for 30", run.Log);

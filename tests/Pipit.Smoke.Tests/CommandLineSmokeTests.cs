@@ -66,16 +66,6 @@ public sealed class CommandLineSmokeTests
             Assert.Contains(option, run.Stdout);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_exits_4_instead_of_crashing()
-    {
-        var run = SmokeRunner.RunWithoutDisplay();
-
-        Assert.True(run.ExitCode == 4, run.ToString());
-        Assert.Contains("no display to open a window on", run.Stderr);
-        Assert.Contains("no display to open a window on", run.Log);
-    }
-
     private static string Fixture(string arg)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pipit-cli-fixtures");

@@ -7,31 +7,41 @@ public sealed class DisplayFailureSmokeTests
 {
     private const string ShortRun = "wait 0.3\nquit\n";
 
-    [SkippableFact]
-    public void A_display_without_opengl_gets_a_line_and_exit_4()
+    [SkippableTheory]
+    [InlineData("no display", "pipit: no display to open a window on (DISPLAY is not set)")]
+    [InlineData("no GLX", "has no OpenGL (its X server lacks the GLX extension)")]
+    [InlineData("OpenGL 2.1", "gives OpenGL older than the 3.3 that the game needs")]
+    public void Where_no_window_can_open_one_line_says_why_nothing_is_made_and_the_exit_is_4(string display, string why)
     {
-        using var xvfb = TestDisplay.StartPrivate(["-extension", "GLX"], out var display);
+        Process? xvfb = null;
         try
         {
-            var run = SmokeRunner.RunOn(display, ShortRun, []);
+            var run = display switch
+            {
+                "no display" => SmokeRunner.RunWithoutDisplay(),
+                "no GLX" => SmokeRunner.RunOn(StartNoGlx(out xvfb), ShortRun, []),
+                // An OpenGL older than the renderer needs: known only by making a context.
+                _ => SmokeRunner.RunOn(TestDisplay.Require(), ShortRun, [], new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" }),
+            };
 
             Assert.True(run.ExitCode == 4, run.ToString());
-            Assert.Contains("has no OpenGL", run.Stderr);
-            Assert.Contains("has no OpenGL", run.Log);
+            var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("pipit: ", line);
+            Assert.Contains(why, line);
+            Assert.Equal("", run.Stdout);
+            Assert.False(Directory.Exists(run.DataFolder) && Directory.EnumerateFileSystemEntries(run.DataFolder).Any(),
+                "the data folder holds " + string.Join(", ", Directory.Exists(run.DataFolder) ? Directory.GetFileSystemEntries(run.DataFolder) : []));
         }
-        finally { Stop(xvfb); }
+        finally
+        {
+            if (xvfb is not null) { Stop(xvfb); xvfb.Dispose(); }
+        }
     }
 
-    [SkippableFact]
-    public void A_window_library_that_cannot_make_a_context_gets_a_line_and_exit_4()
+    private static string StartNoGlx(out Process xvfb)
     {
-        // An OpenGL older than the renderer needs: the window library fails after the display was reached.
-        var run = SmokeRunner.RunOn(TestDisplay.Require(), ShortRun, [],
-            new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
-
-        Assert.True(run.ExitCode == 4, run.ToString());
-        Assert.Contains("could not open a window", run.Stderr);
-        Assert.Contains("could not open a window", run.Log);
+        xvfb = TestDisplay.StartPrivate(["-extension", "GLX"], out var display);
+        return display;
     }
 
     [SkippableFact]

@@ -29,6 +29,7 @@ public sealed class RunningProgram : IDisposable
     public string DataFolder { get; }
     public string Display { get; }
     public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
     public int ProcessId => _process.Id;
 
     /// <summary>Waits for the program to end; false after the timeout.</summary>

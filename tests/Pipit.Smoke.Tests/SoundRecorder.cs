@@ -94,27 +94,35 @@ public sealed record Recording(IReadOnlyList<double> Loudness, IReadOnlyList<(do
     }
 }
 
-/// <summary>Started once for the tests that listen; skips them when PulseAudio is not installed, fails them when it is but does not work.</summary>
-public sealed class SoundRecorder : IDisposable
+/// <summary>
+/// A PulseAudio daemon of a test's own, in a runtime folder of its own, whose default sink is a
+/// null sink: started, stopped, continued, killed and started again by the test, and recorded.
+/// </summary>
+public sealed class SoundDaemon : IDisposable
 {
     public const string Sink = "pipit_null";
 
     private readonly string _runtimeDir;
-    private readonly string? _skipReason;
-    private readonly string? _failure;
-    private bool _daemonStarted;
+    private bool _started;
 
-    public SoundRecorder()
+    public SoundDaemon()
     {
         // Short: the daemon's socket path must fit in a Unix socket address.
         _runtimeDir = Path.Combine(Path.GetTempPath(), "pipit-pulse-" + Guid.NewGuid().ToString("N")[..8]);
-        _skipReason = Missing();
-        if (_skipReason is null) _failure = Start();
+        Directory.CreateDirectory(_runtimeDir);
     }
 
     public string ServerAddress => "unix:" + Path.Combine(_runtimeDir, "pulse", "native");
 
-    private static string? Missing()
+    /// <summary>What a program needs in its environment to play into this daemon.</summary>
+    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string>
+    {
+        ["XDG_RUNTIME_DIR"] = _runtimeDir,
+        ["PULSE_SERVER"] = ServerAddress,
+    };
+
+    /// <summary>Why the tools are not there to run a daemon, or null.</summary>
+    public static string? Missing()
     {
         if (!OperatingSystem.IsLinux()) return "sound smoke tests skipped: they record through PulseAudio on Linux";
         foreach (var tool in new[] { "pulseaudio", "pactl", "parec" })
@@ -124,17 +132,15 @@ public sealed class SoundRecorder : IDisposable
     }
 
     /// <summary>Starts the daemon; the reason it did not, when the tools are there but do not work.</summary>
-    private string? Start()
+    public string? Start()
     {
-        Directory.CreateDirectory(_runtimeDir);
-
         // --system=false lets the daemon run as a user daemon even when the tests run as root; -n with
         // only the socket and the null sink keeps it away from the machine's sound cards, and without
         // the suspend-on-idle module the sink keeps running, so the recording keeps pace with the clock.
-        var (code, output) = Tool("pulseaudio", "-D", "-n", "--exit-idle-time=-1", "--system=false",
+        var (code, output) = Tool("pulseaudio", "-D", "-n", "--exit-idle-time=-1", "--system=false", "--use-pid-file=yes",
             "--load=module-native-protocol-unix", $"--load=module-null-sink sink_name={Sink}");
         if (code != 0) return $"pulseaudio did not start: {output}";
-        _daemonStarted = true;
+        _started = true;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (Tool("pactl", "info").Code != 0)
         {
@@ -146,26 +152,26 @@ public sealed class SoundRecorder : IDisposable
         return null;
     }
 
-    /// <summary>Records the null sink while the action runs, with the daemon's address visible to programs started meanwhile.</summary>
+    /// <summary>Sends the daemon a signal (KILL, STOP, CONT), by the id in its pid file.</summary>
+    public void Signal(string signal)
+    {
+        var pid = File.ReadAllText(Path.Combine(_runtimeDir, "pulse", "pid")).Trim();
+        Tool("kill", "-" + signal, pid);
+    }
+
+    /// <summary>Records the null sink while the action runs.</summary>
     public Recording Record(Action run)
     {
-        Skip.If(_skipReason is not null, _skipReason);
-        Assert.True(_failure is null, _failure);
         var file = Path.Combine(_runtimeDir, "recording-" + Guid.NewGuid().ToString("N")[..8] + ".wav");
-        var saved = (Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"));
         using var parec = Process.Start(Info("parec", "-d", Sink + ".monitor", "--file-format=wav", file))!;
         try
         {
-            Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", _runtimeDir);
-            Environment.SetEnvironmentVariable("PULSE_SERVER", ServerAddress);
             Thread.Sleep(300);
             run();
             Thread.Sleep(300);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", saved.Item1);
-            Environment.SetEnvironmentVariable("PULSE_SERVER", saved.Item2);
             // Asked to end (not killed), parec writes out what it holds and closes the file.
             Tool("kill", "-TERM", parec.Id.ToString());
             if (!parec.WaitForExit(5000)) parec.Kill();
@@ -178,8 +184,7 @@ public sealed class SoundRecorder : IDisposable
     {
         var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["XDG_RUNTIME_DIR"] = _runtimeDir;
-        info.Environment["PULSE_SERVER"] = ServerAddress;
+        foreach (var (name, value) in Environment) info.Environment[name] = value;
         return info;
     }
 
@@ -198,7 +203,12 @@ public sealed class SoundRecorder : IDisposable
 
     public void Dispose()
     {
-        if (_daemonStarted) Tool("pulseaudio", "--kill");
+        if (_started)
+        {
+            try { Signal("CONT"); }
+            catch (IOException) { }
+            Tool("pulseaudio", "--kill");
+        }
         try { Directory.Delete(_runtimeDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -206,8 +216,49 @@ public sealed class SoundRecorder : IDisposable
 
     private static string? FindOnPath(string name)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
         return null;
     }
+}
+
+/// <summary>Started once for the tests that listen; skips them when PulseAudio is not installed, fails them when it is but does not work.</summary>
+public sealed class SoundRecorder : IDisposable
+{
+    public const string Sink = SoundDaemon.Sink;
+
+    private readonly SoundDaemon _daemon = new();
+    private readonly string? _skipReason;
+    private readonly string? _failure;
+
+    public SoundRecorder()
+    {
+        _skipReason = SoundDaemon.Missing();
+        if (_skipReason is null) _failure = _daemon.Start();
+    }
+
+    public string ServerAddress => _daemon.ServerAddress;
+
+    /// <summary>Records the null sink while the action runs, with the daemon's address visible to programs started meanwhile.</summary>
+    public Recording Record(Action run)
+    {
+        Skip.If(_skipReason is not null, _skipReason);
+        Assert.True(_failure is null, _failure);
+        var saved = (Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"));
+        try
+        {
+            return _daemon.Record(() =>
+            {
+                foreach (var (name, value) in _daemon.Environment) Environment.SetEnvironmentVariable(name, value);
+                run();
+            });
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", saved.Item1);
+            Environment.SetEnvironmentVariable("PULSE_SERVER", saved.Item2);
+        }
+    }
+
+    public void Dispose() => _daemon.Dispose();
 }

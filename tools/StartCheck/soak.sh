@@ -17,7 +17,11 @@ minutes=${1:-35} scale=${2:-10}
 work=$(mktemp -d "${TMPDIR:-/tmp}/pipit-soak.XXXXXX")
 echo "soak: $minutes min at x$scale in $work"
 
-dotnet build -c Release src/Pipit -o "$work/pipit" >/dev/null
+# PIPIT_DLL=path/to/Pipit.dll plays a build made elsewhere (e.g. to compare two builds side by side).
+if [ -n "${PIPIT_DLL:-}" ]; then program=(dotnet "$PIPIT_DLL"); else
+  dotnet build -c Release src/Pipit -o "$work/pipit" >/dev/null
+  program=(dotnet "$work/pipit/Pipit.dll")
+fi
 dotnet build -c Release tools/StandInServer -o "$work/standin" >/dev/null
 
 pids=()
@@ -67,14 +71,12 @@ cat >"$work/settings.json" <<EOF
 }
 EOF
 
-# A pass takes about 4 to 5 minutes of wall time at x10; enough passes for the time,
-# the rest ended by the watchdog below.
-passes=$(( minutes * 60 / 120 + 1 ))
-python3 tools/StartCheck/soak_script.py "$passes" >"$work/soak.pipit"
+# One pass in a repeat block, played until the watchdog below ends the game.
+python3 tools/StartCheck/soak_script.py >"$work/soak.pipit"
 mkdir -p "$work/data"
 
 start=$(date +%s)
-dotnet "$work/pipit/Pipit.dll" --data-dir "$work/data" --settings "$work/settings.json" \
+"${program[@]}" --data-dir "$work/data" --settings "$work/settings.json" \
   --script "$work/soak.pipit" --time-scale "$scale" --stats >"$work/game.out" 2>"$work/game.err" &
 game=$!
 pids+=($game)

@@ -16,7 +16,7 @@ fi
 
 # Generated folders are rebuilt from nothing; hand-written files (README.md,
 # CREDITS.md) stay.
-rm -rf "$assets/audio" "$assets/pictures" "$assets/icon" "$assets/fonts" "$assets/data" "$assets/licenses"
+rm -rf "$assets/audio" "$assets/pictures" "$assets/"[0-9]*x "$assets/icon" "$assets/fonts" "$assets/data" "$assets/licenses"
 mkdir -p "$assets"
 
 python3 "$here/catalog.py" "$assets"

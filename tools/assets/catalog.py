@@ -80,6 +80,11 @@ STICKERS = [
     ("drag-a-sticker", "Drag a sticker onto your page!"),
 ]
 
+# --- the screen where a child picks their own picture: name -> text, as shown ---
+CHILDREN = [
+    ("who-is-playing", "Who is playing?"),
+]
+
 PRAISE = [
     "Great job!",
     "Yes, you got it!",
@@ -116,6 +121,8 @@ def spoken_clips():
         out.append(("questions", f"audio/questions/{name}", text, text))
     for name, text in STICKERS:
         out.append(("stickers", f"audio/stickers/{name}", text, text))
+    for name, text in CHILDREN:
+        out.append(("children", f"audio/children/{name}", text, text))
     for i, text in enumerate(PRAISE, 1):
         out.append(("praise", f"audio/positive/positive-{i}", text, text))
     for i, text in enumerate(CORRECTIONS, 1):

@@ -19,8 +19,8 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import catalog  # noqa: E402
 
 MODEL = "/usr/share/pocketsphinx/model/en-us"
-GROUPS = ["questions", "stickers", "praise", "corrections", "numbers", "words", "letters"]
-LIMIT = {"questions": 0.10, "stickers": 0.10, "praise": 0.10, "corrections": 0.10}
+GROUPS = ["questions", "stickers", "children", "praise", "corrections", "numbers", "words", "letters"]
+LIMIT = {"questions": 0.10, "stickers": 0.10, "children": 0.10, "praise": 0.10, "corrections": 0.10}
 
 
 def norm(text):

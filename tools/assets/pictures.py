@@ -7,6 +7,11 @@ Emoji pictures come from the colour Fluent Emoji set (npm
 else (mascot, shapes, numerals, letters, colour splashes, bubble, interface,
 backgrounds) is drawn here in the same soft, rounded, gradient style.
 
+Each picture is also rasterised, from the same SVG, at the larger scales that
+big windows need (SCALES): `2x/pictures/words/cat.png` is `pictures/words/cat`
+at twice its size. The game picks the smallest scale that gives a texel per
+screen pixel in its window.
+
 Usage: pictures.py ASSETS_DIR
 """
 import json
@@ -428,6 +433,28 @@ def sticker(name):
             f'<g filter="url(#{f})">{emoji(name, 30, 26, 196)}</g>')
 
 
+# ---------------------------------------------------------------- children's pictures
+
+# One animal per child profile, each on a round badge of its own colour; the order is the game's.
+CHILD_ANIMALS = [("tiger", "tiger-face", "#ffa94d"), ("bear", "bear", "#c08457"),
+                 ("monkey", "monkey-face", "#ffd43b"), ("mouse", "mouse-face", "#a5d8ff"),
+                 ("elephant", "elephant", "#b197fc"), ("giraffe", "giraffe", "#ffe066"),
+                 ("parrot", "parrot", "#8ce99a"), ("hamster", "hamster", "#ffc9c9"),
+                 ("wolf", "wolf", "#74c0fc"), ("raccoon", "raccoon", "#dee2e6"),
+                 ("flamingo", "flamingo", "#faa2c1"), ("hippo", "hippopotamus", "#96f2d7")]
+
+
+def child_badge(icon_name, colour):
+    g, gid = rad([(0, lighter(colour, 0.6)), (0.6, colour), (1, darker(colour, 0.1))],
+                 cx=0.35, cy=0.3, r=0.8)
+    return (shadow(128, 236, 96, 12, 0.14) +
+            f'<defs>{g}</defs><circle cx="128" cy="124" r="114" fill="url(#{gid})" '
+            f'stroke="#ffffff" stroke-width="10"/>'
+            '<ellipse cx="88" cy="56" rx="34" ry="16" fill="#fff" opacity="0.35" '
+            'transform="rotate(-28 88 56)"/>' +
+            emoji(icon_name, 44, 40, 168))
+
+
 # ---------------------------------------------------------------- apples and sizes
 
 def plate():
@@ -554,11 +581,15 @@ def ui_icon(name):
         return round_button("#40c057", '<circle cx="64" cy="63" r="32" fill="none" stroke="#fff" stroke-width="7"/>'
                             '<ellipse cx="64" cy="63" rx="14" ry="32" fill="none" stroke="#fff" stroke-width="6"/>'
                             '<path d="M33 63H95M38 47H90M38 79H90" stroke="#fff" stroke-width="5"/>')
+    if name == "plus":
+        return round_button("#40c057", '<path d="M64 36V90M37 63H91" stroke="#fff" '
+                            'stroke-width="15" stroke-linecap="round"/>')
     raise KeyError(name)
 
 
 UI_ICONS = ["play", "back", "home", "settings", "music", "music-off", "close", "star", "next",
-            "star-empty", "mail", "heart", "shield", "games", "apps", "info", "lock", "erase", "globe"]
+            "star-empty", "mail", "heart", "shield", "games", "apps", "info", "lock", "erase", "globe",
+            "plus"]
 
 
 def button_face():
@@ -838,6 +869,8 @@ def all_pictures():
     add("pictures/fx/sparkle", sparkle(), 64, 64)
     for k, name in enumerate(STICKERS):
         add(f"pictures/stickers/{k:02d}", sticker(name))
+    for name, ic, colour in CHILD_ANIMALS:
+        add(f"pictures/children/{name}", child_badge(ic, colour))
     for pose in ("idle", "yes", "no"):
         add(f"pictures/mascot/{pose}", mascot(pose), 512, 512)
     for n in range(13):
@@ -853,14 +886,27 @@ def all_pictures():
     return P
 
 
-def render(item, assets, work, env):
+# The view is made for 1280x720: 1.5x fills 1920x1080 and 3x 3840x2160; 2560x1440 draws
+# from 3x (a 2x set would cost another 4.5 MB for that one screen size).
+SCALES = (1, 1.5, 3)
+
+
+def scale_folder(scale):
+    """Where a scale's pictures live below the assets folder ("" for 1x, "2x", "1.5x")."""
+    return "" if scale == 1 else f"{scale:g}x"
+
+
+def render(job, assets, work, env):
+    item, scale = job
     path, w, h, content = item
-    base = os.path.join(work, path.replace("/", "_"))
+    base = os.path.join(work, f"{path.replace('/', '_')}@{scale:g}")
     with open(base + ".svg", "w") as f:
         f.write(doc(w, h, content))
-    subprocess.run(["rsvg-convert", "-w", str(w), "-h", str(h), "-o", base + ".png",
+    # Every size of a picture is a whole number of pixels at every scale.
+    sw, sh = round(w * scale), round(h * scale)
+    subprocess.run(["rsvg-convert", "-w", str(sw), "-h", str(sh), "-o", base + ".png",
                     base + ".svg"], check=True, env=env)
-    out = os.path.join(assets, path + ".png")
+    out = os.path.join(assets, scale_folder(scale), path + ".png")
     os.makedirs(os.path.dirname(out), exist_ok=True)
     q = subprocess.run(["pngquant", "--quality", "70-95", "--speed", "1", "--strip",
                         "--force", "--output", out, base + ".png"], env=env)
@@ -914,10 +960,12 @@ def main():
                     f'<fontconfig><dir>{fonts}</dir><cachedir>{work}/fc</cachedir>'
                     '</fontconfig>')
         env = dict(os.environ, FONTCONFIG_FILE=conf, SOURCE_DATE_EPOCH="0")
+        # The largest first: they take longest, and the pool ends sooner.
+        jobs = [(it, s) for s in sorted(SCALES, reverse=True) for it in items]
         with ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
-            list(pool.map(lambda it: render(it, assets, work, env), items))
+            list(pool.map(lambda job: render(job, assets, work, env), jobs))
         made = icons(assets, env) if not only or "icon" in only else 0
-    print(f"pictures: {len(items)}, icon files: {made}")
+    print(f"pictures: {len(items)} at scales {', '.join(f'{s:g}x' for s in SCALES)}, icon files: {made}")
 
 
 if __name__ == "__main__":

@@ -18,6 +18,9 @@ public sealed class EngineServices
 
     /// <summary>The data folder's database for the game's own tables; null where it cannot be kept.</summary>
     public SqliteDatabase? Database { get; init; }
+
+    /// <summary>The clock of every network limit: real time, never scaled; the system's when not given.</summary>
+    public TimeProvider? NetworkClock { get; init; }
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class World : IDisposable
         Mixer = new AudioMixer(Audio);
         Database = services.Database;
         Web = services.Web;
+        NetworkClock = services.NetworkClock ?? TimeProvider.System;
         Log = services.Log;
         MainThread = services.MainThread ?? new MainThreadQueue();
         Time = new GameClock();
@@ -55,7 +59,7 @@ public sealed class World : IDisposable
         Keyboard = new KeyboardInput(this);
         Focus = new FocusRing(this);
         Camera = new Camera();
-        Files = new DataFiles(Platform.DataFolder);
+        Files = new DataFiles(Platform.DataFolder, MainThread, Log);
     }
 
     public SceneResources Resources { get; }
@@ -68,6 +72,12 @@ public sealed class World : IDisposable
     /// <summary>The data folder's database for tables of the game's own, when it can be kept on disk; null otherwise.</summary>
     public SqliteDatabase? Database { get; }
     public IWebClient Web { get; }
+
+    /// <summary>
+    /// Real time for network limits: a download takes what it takes on the wire, whatever the time
+    /// scale or the frame rate (game time races ahead of it in a test host's frames).
+    /// </summary>
+    public TimeProvider NetworkClock { get; }
     public DebugLog Log { get; }
     public GameClock Time { get; }
     public MessageBus Bus { get; }
@@ -289,6 +299,9 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // The files asked to be written are on disk, and what waits for them has run, before the world goes.
+        Files.Flush(TimeSpan.FromSeconds(5));
+        MainThread.Drain(Log);
         foreach (var root in Scenes.ActiveScene.Roots.ToArray()) root.DestroyNow();
         foreach (var root in Scenes.PersistentScene.Roots.ToArray()) root.DestroyNow();
         IsDisposed = true;
@@ -296,6 +309,7 @@ public sealed class World : IDisposable
         if (!ReferenceEquals(SavedValues, Settings)) (SavedValues as IDisposable)?.Dispose();
         // After the objects went: what they posted on the way out is written before the file closes.
         Database?.Dispose();
+        Files.Flush(TimeSpan.FromSeconds(5));
         (Web as IDisposable)?.Dispose();
     }
 }

@@ -21,6 +21,12 @@ public sealed class Animator : Component
     /// <summary>How long an endless breathing state moves before it rests, so that a still screen can stop redrawing.</summary>
     public float BreatheSeconds { get; set; } = 6f;
 
+    /// <summary>
+    /// Poses of breathing a second: a slow swell of a few pixels looks the same at this rate, and
+    /// every new pose is a whole new picture to rasterise (most of the start's processor time).
+    /// </summary>
+    public const float BreathePosesPerSecond = 10f;
+
     public string? CurrentState { get; private set; }
     public float StateTime => _stateTime;
 
@@ -65,7 +71,8 @@ public sealed class Animator : Component
             if (_stateTime - World.Time.DeltaTime <= BreatheSeconds) Apply(Motion.Still, s.Amplitude, 0);
             return;
         }
-        if (s.Motion != Motion.Still) Apply(s, s.Duration > 0 ? _stateTime / s.Duration : _stateTime);
+        if (s.Motion == Motion.Breathe) Apply(s, MathF.Floor(_stateTime * BreathePosesPerSecond) / BreathePosesPerSecond);
+        else if (s.Motion != Motion.Still) Apply(s, s.Duration > 0 ? _stateTime / s.Duration : _stateTime);
     }
 
     private void Apply(AnimationState s, float t) => Apply(s.Motion, s.Amplitude, t);

@@ -23,11 +23,13 @@ public sealed class FileResourceStore : IResourceStore
     private readonly Dictionary<string, AudioClip> _clips = new();
     private readonly Dictionary<string, Sprite> _sprites = new();
     private readonly Dictionary<string, IReadOnlyList<Sprite>> _folders = new();
+    private readonly PictureScales _scales;
 
     public FileResourceStore(string root, DebugLog log)
     {
         _root = Path.GetFullPath(root);
         _log = log;
+        _scales = new PictureScales(_root);
     }
 
     public string Root => _root;
@@ -70,7 +72,7 @@ public sealed class FileResourceStore : IResourceStore
         sprite = Sprite.Empty;
         if (Resolve(path, ".png") is { } file && PngInfo.TryReadSize(file, out var w, out var h))
         {
-            if (w <= Sprite.MaxSide && h <= Sprite.MaxSide) sprite = new Sprite(path, System.IO.Path.GetFileName(path), w, h, file, null);
+            if (w <= Sprite.MaxSide && h <= Sprite.MaxSide) sprite = new Sprite(path, System.IO.Path.GetFileName(path), w, h, file, null, _scales);
             else _log.Write($"picture {path} of {w}x{h} is larger than {Sprite.MaxSide}x{Sprite.MaxSide}");
         }
         else

@@ -11,7 +11,7 @@ public sealed class Sprite
     /// <summary>The widest and tallest picture decoded: a header may claim any size, and decoding allocates what it claims.</summary>
     public const int MaxSide = 4096;
 
-    public Sprite(string path, string name, int width, int height, string? file, byte[]? pngData)
+    public Sprite(string path, string name, int width, int height, string? file, byte[]? pngData, PictureScales? scales = null)
     {
         Path = path;
         Name = name;
@@ -19,6 +19,7 @@ public sealed class Sprite
         Height = height;
         File = file;
         PngData = pngData;
+        Scales = scales ?? PictureScales.None;
     }
 
     public string Path { get; }
@@ -27,6 +28,13 @@ public sealed class Sprite
     public int Height { get; }
     public string? File { get; }
     public byte[]? PngData { get; }
+
+    /// <summary>Where the larger sizes of a packaged picture are; <see cref="PictureScales.None"/> for any other. Width and Height stay the 1x size.</summary>
+    public PictureScales Scales { get; }
+
+    /// <summary>The file of this picture at a scale (its own file at 1x, or when it is no packaged picture), whether it exists or not.</summary>
+    public string? FileAt(float scale)
+        => scale == 1f || File is null || Path.Length == 0 || ReferenceEquals(Scales, PictureScales.None) ? File : Scales.FileOf(Path, scale);
 
     public bool IsEmpty => File is null && PngData is null;
 

@@ -6,6 +6,7 @@ public interface IKeyValueBatch
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+    void DeleteKey(string key);
 }
 
 /// <summary>Reads of stored integers, floats and strings by key.</summary>
@@ -29,8 +30,6 @@ public interface IKeyValueTransaction : IKeyValueReader, IKeyValueBatch;
 /// <summary>Durable integers, floats and strings by key. Every write is committed when the call returns.</summary>
 public interface IKeyValueStore : IKeyValueReader, IKeyValueBatch
 {
-    void DeleteKey(string key);
-
     /// <summary>Runs the writes in one transaction: after a crash either all of them are there or none.</summary>
     void WriteBatch(Action<IKeyValueBatch> writes);
 
@@ -39,6 +38,12 @@ public interface IKeyValueStore : IKeyValueReader, IKeyValueBatch
     /// so no other writer comes between what it reads and what it writes. Returns whether the writes landed.
     /// </summary>
     bool Update(Action<IKeyValueTransaction> work);
+
+    /// <summary>
+    /// Calls done once every write made so far is on disk (true), or has failed or could not be kept
+    /// before closing (false); a store that writes at once calls it at once. It may come on another thread.
+    /// </summary>
+    void AfterWrites(Action<bool> done) => done(true);
 }
 
 /// <summary>A store in memory, for tests that need no durability (and for a run whose store cannot be kept).</summary>
@@ -59,27 +64,27 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         => _values.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal))
                   .Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)).ToList();
 
-    public void WriteBatch(Action<IKeyValueBatch> writes)
-    {
-        var staged = new MemoryKeyValueStore();
-        writes(staged);
-        foreach (var (k, v) in staged._values) _values[k] = v;
-    }
+    public void WriteBatch(Action<IKeyValueBatch> writes) => Update(writes);
 
     public bool Update(Action<IKeyValueTransaction> work)
     {
         var staged = new Staged(this);
         work(staged);
-        foreach (var (k, v) in staged.Writes) _values[k] = v;
+        foreach (var (k, v) in staged.Writes)
+        {
+            if (v is null) _values.Remove(k);
+            else _values[k] = v;
+        }
         return true;
     }
 
-    /// <summary>Writes held back until the work is done; reads see them over the stored values.</summary>
+    /// <summary>Writes held back until the work is done (a null value: deleted); reads see them over the stored values.</summary>
     private sealed class Staged(MemoryKeyValueStore store) : IKeyValueTransaction
     {
-        public readonly Dictionary<string, object> Writes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object?> Writes = new(StringComparer.Ordinal);
 
         private object? Value(string key) => Writes.TryGetValue(key, out var v) ? v : store._values.GetValueOrDefault(key);
+        public void DeleteKey(string key) => Writes[key] = null;
 
         public bool HasKey(string key) => Value(key) is not null;
         public int GetInt(string key, int defaultValue = 0) => Value(key) is int i ? i : defaultValue;
@@ -93,7 +98,11 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         {
             var merged = store.Entries(prefix).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
             foreach (var (k, v) in Writes)
-                if (k.StartsWith(prefix, StringComparison.Ordinal)) merged[k] = v;
+            {
+                if (!k.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                if (v is null) merged.Remove(k);
+                else merged[k] = v;
+            }
             return merged.ToList();
         }
     }

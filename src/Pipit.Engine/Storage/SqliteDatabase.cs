@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Pipit.Engine;
@@ -10,213 +9,279 @@ public interface ISqlSession
     List<object?[]> Query(string sql, params object?[] args);
 }
 
+/// <summary>How a database behaves beyond its defaults; tests shorten the waits.</summary>
+public sealed class DatabaseOptions
+{
+    /// <summary>How long after the open the whole file is checked (on the writer's thread, never in the way of the start).</summary>
+    public TimeSpan CheckAfter { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often an idle writer looks whether its file is still there.</summary>
+    public TimeSpan FolderCheckEvery { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest wait between two tries of writes held back (a lock, a full disk).</summary>
+    public TimeSpan LongestRetryWait { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Called on the writer's thread when the data folder or the file has gone and the folder has
+    /// been made again: takes the folder's lock again. False when another copy holds it now.
+    /// </summary>
+    public Func<bool>? FolderRemade { get; init; }
+
+    /// <summary>The most pages the file may grow to, asked before each write: a full disk, for tests.</summary>
+    internal Func<long>? PageLimit { get; init; }
+}
+
 /// <summary>
-/// The data folder's database for tables of the game's own, beside the stored settings and kept
-/// the same way: a write-ahead log synced at every commit, so a write reported done survives a
-/// kill and a power cut. Each table has a schema version and the steps that bring it from any
-/// older version to the newest. Writes are posted to a thread of their own, so that a frame never
-/// waits for the disk; reads run on the caller's thread, after the writes posted before them.
+/// The one owner of the data folder's database file ("pipit.db"): it opens, checks, recovers and
+/// migrates the file, and every write goes through its one writer thread. Its clients are the
+/// stored settings and saved values (<see cref="Settings"/>, <see cref="SavedValues"/>, key-value
+/// stores) and the game's own tables, which use:
+/// <list type="bullet">
+/// <item><see cref="Migrate"/>(name, steps): brings a table to its newest version (steps[i] takes it from i to i + 1);
+/// false when the file holds a newer or unreadable version, which is left alone.</item>
+/// <item><see cref="Post"/>(work, done): a write, run on the writer thread in a transaction; done says whether
+/// it was committed. Writes held back (a lock, a full disk, a read-only or deleted folder) stay queued in
+/// order and are tried again with a growing wait; a write that fails by itself is reported and dropped.</item>
+/// <item><see cref="Read{T}"/>(read, fallback): a read on the caller's thread, never waiting for the writer or a lock;
+/// <see cref="ReadAfterWrites{T}"/>: a read on the writer thread that sees every write posted before it.</item>
+/// </list>
+/// A file SQLite finds damaged is salvaged table by table into a fresh file (see <see cref="DatabaseSalvage"/>);
+/// a file whose data folder is deleted while the game runs is made again with everything of this run.
 /// </summary>
 public sealed class SqliteDatabase : IDisposable
 {
-    private const string VersionsTable = "schema_versions";
+    internal const string VersionsTable = "schema_versions";
 
-    private readonly SqliteConnection _connection;
     private readonly DebugLog? _log;
-    private readonly object _gate = new();
-    /// <summary>Only for queueing: a frame that posts never waits for a commit in progress.</summary>
-    private readonly object _queueGate = new();
-    private bool _closed;
-    private readonly BlockingCollection<(Action<ISqlSession> Work, Action<bool>? Done)> _queue = new();
-    private readonly Thread _writer;
-    private int _pending;
-    private bool _disposed;
+    private readonly DatabaseWriter _writer;
+    private readonly object _readGate = new();
+    private SqliteConnection? _reader;
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private bool _readFailing, _disposed;
+    private TableVersions _versions = TableVersions.None;
 
-    private SqliteDatabase(SqliteConnection connection, DebugLog? log)
+    private SqliteDatabase(string file, DebugLog? log, DatabaseOptions options)
     {
-        _connection = connection;
+        File = Path.GetFullPath(file);
         _log = log;
-        _writer = new Thread(WriteQueued) { IsBackground = true, Name = "database writer" };
-        _writer.Start();
+        _writer = new DatabaseWriter(this, File, log, options);
+        Settings = new SqliteKeyValueStore(this, SqliteKeyValueStore.SettingsTable, log);
+        SavedValues = new SqliteKeyValueStore(this, SqliteKeyValueStore.SavedValuesTable, log);
     }
 
-    /// <summary>Opens the file for writing, or gives null with a debug line when it cannot be (the game keeps its tables in memory then).</summary>
-    public static SqliteDatabase? Open(string file, DebugLog? log = null)
+    public string File { get; }
+
+    /// <summary>The stored settings (the sticker book among them).</summary>
+    public SqliteKeyValueStore Settings { get; }
+
+    /// <summary>The saved values (the music choice, the volumes).</summary>
+    public SqliteKeyValueStore SavedValues { get; }
+
+    /// <summary>Whether writes reach the file now (false: they are kept in memory and tried again).</summary>
+    public bool IsDurable => _writer.IsWriting;
+
+    /// <summary>Writes posted and not yet committed (or failed).</summary>
+    public int Pending => _writer.Pending;
+
+    /// <summary>
+    /// Opens the file beside the caller (a worker of the start): a file that cannot be read at all
+    /// is moved aside and a fresh one begun; one that cannot be written now is read as it is and
+    /// its writes held until it can. The whole file is checked later, on the writer's thread.
+    /// </summary>
+    public static SqliteDatabase Open(string file, DebugLog? log = null, DatabaseOptions? options = null)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 2,
-        }.ToString());
+        var database = new SqliteDatabase(file, log, options ?? new DatabaseOptions());
+        database._writer.Start(database.OpenFile());
+        return database;
+    }
+
+    /// <summary>Opens the writer's connection and the readers', learns the tables' versions, and sets up the key-value tables.</summary>
+    private SqliteConnection? OpenFile()
+    {
+        SqliteConnection? connection = null;
+        Exception? heldBack = null;
         try
         {
-            connection.Open();
-            Run(connection, null, "PRAGMA journal_mode = WAL");
-            // FULL syncs the log at every commit: a write reported done survives a kill and a power cut.
-            Run(connection, null, "PRAGMA synchronous = FULL");
-            Run(connection, null, "PRAGMA busy_timeout = 2000");
-            Run(connection, null, $"CREATE TABLE IF NOT EXISTS {VersionsTable} (name TEXT PRIMARY KEY NOT NULL, version INTEGER NOT NULL)");
-            return new SqliteDatabase(connection, log);
+            connection = DatabaseFile.OpenForWriting(File);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (DatabaseFile.IsDamage(e))
         {
-            connection.Dispose();
-            log?.Write($"cannot open the database {Path.GetFileName(file)} ({e.Message}); keeping this run's records in memory");
+            connection = StartAfresh($"pipit.db cannot be read ({DatabaseFile.Describe(e)})", out heldBack);
+        }
+        catch (Exception e) when (DatabaseFile.IsHeldBack(e) || DatabaseFile.IsStorageFailure(e))
+        {
+            heldBack = e;
+        }
+        OpenReader();
+        lock (_readGate) _versions = TableVersions.Read(_reader ?? connection, _log);
+        if (_versions.ForeignTable is { } foreign)
+        {
+            // A database of another program: kept whole aside, never written into.
+            connection?.Dispose();
+            CloseReader();
+            connection = StartAfresh($"pipit.db is not Pipit's ({foreign})", out heldBack);
+            OpenReader();
+            lock (_readGate) _versions = TableVersions.Read(_reader ?? connection, _log);
+        }
+        Settings.Readable = _versions.Readable(SqliteKeyValueStore.SettingsTable);
+        SavedValues.Readable = _versions.Readable(SqliteKeyValueStore.SavedValuesTable);
+        Settings.WritesKept = !_versions.Writable(SqliteKeyValueStore.SettingsTable);
+        SavedValues.WritesKept = !_versions.Writable(SqliteKeyValueStore.SavedValuesTable);
+        if (connection is not null)
+        {
+            try
+            {
+                // Takes the write lock: a file another program holds is found now, not at the first sticker.
+                _writer.SetUp(connection, _versions);
+            }
+            catch (Exception e) when (DatabaseFile.IsHeldBack(e))
+            {
+                heldBack = e;
+            }
+        }
+        if (heldBack is not null)
+            _log?.Write($"pipit.db cannot be written now ({DatabaseFile.Describe(heldBack)}): showing what it holds, keeping this run's new stickers and settings in memory, "
+                      + "and writing them as soon as it can");
+        return connection;
+    }
+
+    private SqliteConnection? StartAfresh(string why, out Exception? heldBack)
+    {
+        heldBack = null;
+        var aside = DatabaseFile.MoveAside(File, bookSalvaged: false);
+        _log?.Write($"{why}: kept as {Path.GetFileName(aside)}; starting a fresh book");
+        try { return DatabaseFile.OpenForWriting(File); }
+        catch (Exception e) when (DatabaseFile.IsHeldBack(e) || DatabaseFile.IsStorageFailure(e))
+        {
+            heldBack = e;
             return null;
         }
     }
 
     /// <summary>
-    /// Brings a table's schema to the newest version: steps[i] takes it from version i to i + 1, each
-    /// step in a transaction of its own with its new version. False when it cannot: a step failed, or
-    /// the file was written by a newer program whose schema this one does not know.
+    /// Brings a table's schema to the newest version: steps[i] takes it from version i to i + 1. The
+    /// steps are posted like any write. False, with a debug line, when the file holds a version this
+    /// program does not know (newer, or not a whole number), which is then left as it is.
     /// </summary>
     public bool Migrate(string name, IReadOnlyList<string> steps)
     {
-        lock (_gate)
+        if (!_versions.CanMigrate(name, steps.Count, out var why))
         {
-            try
-            {
-                var version = Convert.ToInt32(Run(_connection, null, $"SELECT version FROM {VersionsTable} WHERE name = $1", name) ?? 0L);
-                if (version > steps.Count)
-                {
-                    _log?.Write($"the table {name} is of version {version}, newer than this Pipit knows ({steps.Count}); leaving it as it is");
-                    return false;
-                }
-                for (; version < steps.Count; version++)
-                {
-                    using var transaction = _connection.BeginTransaction(deferred: false);
-                    using (var step = Command(_connection, transaction, steps[version], [])) step.ExecuteNonQuery();
-                    Run(_connection, transaction, $"INSERT INTO {VersionsTable} (name, version) VALUES ($1, $2) "
-                        + "ON CONFLICT(name) DO UPDATE SET version = excluded.version", name, version + 1);
-                    transaction.Commit();
-                }
-                return true;
-            }
-            catch (SqliteException e)
-            {
-                _log?.Write($"cannot bring the table {name} up to date: {e.Message}");
-                return false;
-            }
+            _log?.Write($"the table {name} {why}; leaving it as it is");
+            return false;
         }
-    }
-
-    /// <summary>
-    /// Runs the work on the writer thread in one transaction; done (on the writer thread) says
-    /// whether it was committed. Works queued together are committed together.
-    /// </summary>
-    public void Post(Action<ISqlSession> work, Action<bool>? done = null)
-    {
-        lock (_queueGate)
-        {
-            if (_closed)
-            {
-                done?.Invoke(false);
-                return;
-            }
-            Interlocked.Increment(ref _pending);
-            _queue.Add((work, done));
-        }
-    }
-
-    /// <summary>Writes posted and not yet committed (or failed).</summary>
-    public int Pending => Volatile.Read(ref _pending);
-
-    /// <summary>Waits until the writes posted so far are done; false when that takes longer than the timeout.</summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (Pending > 0)
-        {
-            if (DateTime.UtcNow > end) return false;
-            Thread.Sleep(1);
-        }
+        Post(s => TableVersions.Migrate(s, name, steps, _log));
         return true;
     }
 
-    /// <summary>Reads on the caller's thread; the default (with a debug line) when the read fails.</summary>
+    /// <summary>Runs the work on the writer thread in one transaction; done (on the writer thread) says whether it was committed.</summary>
+    public void Post(Action<ISqlSession> work, Action<bool>? done = null) => _writer.Post(work, done);
+
+    /// <summary>Runs the read on the writer thread after every write posted before it; done (on the writer thread) gets its result.</summary>
+    public void ReadAfterWrites<T>(Func<ISqlSession, T> read, T fallback, Action<T> done) => _writer.PostRead(read, fallback, done);
+
+    /// <summary>
+    /// Copies the write-ahead log into the file and empties it, after the writes posted before, so
+    /// that rows and values deleted are gone from both files, not only from the newest pages. Runs on
+    /// the writer thread; done says whether it finished (false, with a debug line, when a reader or
+    /// another program kept it from finishing now).
+    /// </summary>
+    public void Checkpoint(Action<bool>? done = null) => _writer.PostCheckpoint(done);
+
+    /// <summary>Waits until the writes posted so far are done; false when that takes longer than the timeout.</summary>
+    public bool Flush(TimeSpan timeout) => _writer.Flush(timeout);
+
+    /// <summary>Reads on the caller's thread from what is committed; the fallback (one debug line per outage) when the read fails.</summary>
     public T Read<T>(Func<ISqlSession, T> read, T fallback)
     {
-        lock (_gate)
+        lock (_readGate)
         {
-            if (_disposed) return fallback;
-            try { return read(new Session(_connection, null)); }
-            catch (SqliteException e)
+            if (_disposed || _reader is null) return fallback;
+            try
             {
-                _log?.Write($"cannot read the database: {e.Message}");
+                var result = read(new ReadSession(this));
+                _readFailing = false;
+                return result;
+            }
+            catch (Exception e)
+            {
+                if (!_readFailing) _log?.Write($"cannot read pipit.db now ({DatabaseFile.Describe(e)}): using what this run knows");
+                _readFailing = true;
                 return fallback;
             }
         }
     }
 
-    private void WriteQueued()
+    /// <summary>After the writer has made or replaced the file.</summary>
+    internal void OpenReader()
     {
-        var batch = new List<(Action<ISqlSession> Work, Action<bool>? Done)>();
-        foreach (var first in _queue.GetConsumingEnumerable())
+        var fresh = DatabaseFile.OpenForReading(File);
+        lock (_readGate)
         {
-            batch.Add(first);
-            while (batch.Count < 256 && _queue.TryTake(out var next)) batch.Add(next);
-            var committed = Commit(batch);
-            // One bad write must not take the others of its batch with it: each goes again on its own.
-            if (!committed && batch.Count > 1)
-                foreach (var one in batch) Report(one.Done, Commit([one]));
-            else
-                foreach (var (_, done) in batch) Report(done, committed);
-            Interlocked.Add(ref _pending, -batch.Count);
-            batch.Clear();
+            DropReader();
+            if (_disposed) fresh?.Dispose();
+            else _reader = fresh;
         }
     }
 
-    /// <summary>A listener that fails must not stop the writer: the writes after it still land.</summary>
-    private void Report(Action<bool>? done, bool ok)
+    internal void CloseReader()
     {
-        try { done?.Invoke(ok); }
-        catch (Exception e) { _log?.Write($"a database write's listener failed: {e.Message}"); }
+        lock (_readGate) DropReader();
     }
 
-    private bool Commit(List<(Action<ISqlSession> Work, Action<bool>? Done)> batch)
+    private void DropReader()
     {
-        lock (_gate)
+        foreach (var command in _prepared.Values) command.Dispose();
+        _prepared.Clear();
+        _reader?.Dispose();
+        _reader = null;
+    }
+
+    /// <summary>Reads of the callers' threads; each statement is prepared once for the connection.</summary>
+    private sealed class ReadSession(SqliteDatabase database) : ISqlSession
+    {
+        public int Execute(string sql, params object?[] args) => throw new InvalidOperationException("a read cannot write: post the write");
+
+        public List<object?[]> Query(string sql, params object?[] args)
         {
-            if (_disposed) return false;
-            SqliteTransaction? transaction = null;
-            try
+            if (!database._prepared.TryGetValue(sql, out var command))
             {
-                transaction = _connection.BeginTransaction(deferred: false);
-                var session = new Session(_connection, transaction);
-                foreach (var (work, _) in batch) work(session);
-                transaction.Commit();
-                return true;
+                command = database._reader!.CreateCommand();
+                command.CommandText = sql;
+                for (var i = 0; i < args.Length; i++) command.Parameters.Add(new SqliteParameter("$" + (i + 1), null));
+                database._prepared[sql] = command;
             }
-            // Whatever goes wrong with a write, the writer goes on: an exception here would end the program.
-            catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
-            {
-                try { transaction?.Rollback(); }
-                catch (SqliteException) { }
-                catch (InvalidOperationException) { }
-                _log?.Write($"could not write {batch.Count} records to the database: {e.Message}");
-                return false;
-            }
-            finally
-            {
-                transaction?.Dispose();
-            }
+            for (var i = 0; i < args.Length; i++) command.Parameters[i].Value = args[i] ?? DBNull.Value;
+            return Session.Rows(command);
         }
     }
 
-    private sealed class Session(SqliteConnection connection, SqliteTransaction? transaction) : ISqlSession
+    /// <summary>Statements of the writer's thread, inside its transaction.</summary>
+    internal sealed class Session(SqliteConnection connection, SqliteTransaction? transaction) : ISqlSession
     {
         public int Execute(string sql, params object?[] args)
         {
-            using var command = Command(connection, transaction, sql, args);
+            using var command = Command(sql, args);
             return command.ExecuteNonQuery();
         }
 
         public List<object?[]> Query(string sql, params object?[] args)
         {
-            using var command = Command(connection, transaction, sql, args);
+            using var command = Command(sql, args);
+            return Rows(command);
+        }
+
+        private SqliteCommand Command(string sql, object?[] args)
+        {
+            var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            for (var i = 0; i < args.Length; i++) command.Parameters.AddWithValue("$" + (i + 1), args[i] ?? DBNull.Value);
+            return command;
+        }
+
+        public static List<object?[]> Rows(SqliteCommand command)
+        {
             using var reader = command.ExecuteReader();
             var rows = new List<object?[]>();
             while (reader.Read())
@@ -229,35 +294,14 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? t, string sql, object?[] args)
-    {
-        var command = c.CreateCommand();
-        command.Transaction = t;
-        command.CommandText = sql;
-        for (var i = 0; i < args.Length; i++) command.Parameters.AddWithValue("$" + (i + 1), args[i] ?? DBNull.Value);
-        return command;
-    }
-
-    private static object? Run(SqliteConnection c, SqliteTransaction? t, string sql, params object?[] args)
-    {
-        using var command = Command(c, t, sql, args);
-        return command.ExecuteScalar();
-    }
-
-    /// <summary>Writes what is queued, then closes the file.</summary>
+    /// <summary>Writes what is queued (for a few seconds at most), then closes the file.</summary>
     public void Dispose()
     {
-        lock (_queueGate)
-        {
-            if (_closed) return;
-            _closed = true;
-            _queue.CompleteAdding();
-        }
-        _writer.Join(TimeSpan.FromSeconds(5));
-        lock (_gate)
+        _writer.Close();
+        lock (_readGate)
         {
             _disposed = true;
-            _connection.Dispose();
+            DropReader();
         }
     }
 }

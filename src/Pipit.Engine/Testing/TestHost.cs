@@ -18,11 +18,17 @@ public sealed class TestHostOptions
 
     public IWebClient? Web { get; init; }
 
+    /// <summary>The clock of network limits; real time when not given (a test of a limit gives one it moves itself).</summary>
+    public TimeProvider? NetworkClock { get; init; }
+
     /// <summary>The queue the world drains each frame; give the one a real web client posts to.</summary>
     public MainThreadQueue? MainThread { get; init; }
 
     /// <summary>The database for the game's own tables, opened in the data folder; none when not given.</summary>
     public Func<string, SqliteDatabase?>? Database { get; init; }
+
+    /// <summary>The data folder's database as the program has it: the stored settings, the saved values and the game's tables of one owner.</summary>
+    public Func<string, DebugLog, SqliteDatabase>? Store { get; init; }
 
     /// <summary>Let a failing component fail the test (the default) instead of only logging.</summary>
     public bool RethrowErrors { get; init; } = true;
@@ -53,18 +59,21 @@ public sealed class TestHost : IDisposable
         Audio = new RecordingAudioDevice(Now);
         Platform = new RecordingPlatform(DataFolder, options.Start, Now);
         var assets = options.UseAssets ? FileResourceStore.Locate() : null;
-        var settings = options.Settings?.Invoke(DataFolder) ?? new MemoryKeyValueStore();
+        var store = options.Store?.Invoke(DataFolder, log);
+        IKeyValueStore settings = store?.Settings ?? options.Settings?.Invoke(DataFolder) ?? new MemoryKeyValueStore();
+        IKeyValueStore saved = store?.SavedValues ?? settings;
         world = new World(new EngineServices
         {
             Resources = assets != null ? new FileResourceStore(assets, log) : new EmptyResourceStore(),
             Settings = settings,
-            SavedValues = settings,
+            SavedValues = saved,
             Platform = Platform,
             Audio = Audio,
             Web = options.Web ?? new OfflineWebClient(),
+            NetworkClock = options.NetworkClock,
             Log = log,
             MainThread = options.MainThread,
-            Database = options.Database?.Invoke(DataFolder),
+            Database = store ?? options.Database?.Invoke(DataFolder),
         });
         World = world;
         World.RethrowErrors = options.RethrowErrors;
@@ -84,7 +93,12 @@ public sealed class TestHost : IDisposable
 
     // ---- time ----
 
-    public void Frame() => World.Frame(FrameStep);
+    /// <summary>One frame; the files written off the main thread in the frames before are on disk first, so their reports come in this one.</summary>
+    public void Frame()
+    {
+        World.Files.Flush(TimeSpan.FromSeconds(10));
+        World.Frame(FrameStep);
+    }
 
     public void StepFrames(int frames)
     {

@@ -29,7 +29,9 @@ public sealed partial class AdManager
         {
             JsonString = request.Text;
             // The version is stored only once its document is on disk: a failed write is tried again at the next start.
-            if (WriteCache(request.Text)) World.Settings.SetString(AdConfiguration.VersionKey, jsonVersion);
+            var settings = World.Settings;
+            var written = jsonVersion;
+            WriteCache(request.Text, () => settings.SetString(AdConfiguration.VersionKey, written));
         }
         StartRoutine(OnStartJson());
     }
@@ -103,17 +105,14 @@ public sealed partial class AdManager
     private static string? DownloadFault(WebRequest request)
         => !request.IsDone ? "not finished" : request.Error ?? AdConfiguration.SizeFault(request.Text);
 
-    private bool WriteCache(string text)
+    /// <summary>Written off the main thread; written runs on the main thread once it is on disk, a failure is said there.</summary>
+    private void WriteCache(string text, Action? written = null)
     {
-        try
+        var log = World.Log;
+        World.Files.WriteLater(AdConfiguration.CacheFile, text, fault =>
         {
-            World.Files.WriteAllText(AdConfiguration.CacheFile, text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log($"ad configuration not cached: {e.Message}");
-            return false;
-        }
+            if (fault is null) written?.Invoke();
+            else log.Write($"ad configuration not cached: {fault}");
+        });
     }
 }

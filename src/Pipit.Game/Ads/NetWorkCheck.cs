@@ -11,7 +11,7 @@ namespace Pipit.Game.Ads;
 /// </summary>
 public sealed class NetWorkCheck : Component
 {
-    /// <summary>A probe that hangs counts as no network.</summary>
+    /// <summary>A probe that hangs this long (real seconds, whatever the time scale) counts as no network.</summary>
     public const float TimeLimit = 10f;
 
     /// <summary>The body is not looked at; a home page fits well within this.</summary>
@@ -27,8 +27,8 @@ public sealed class NetWorkCheck : Component
     private IEnumerator checkInternetConnection()
     {
         var request = World.Web.Get(probeUrl, WebRequestKind.Text, MaxBytes);
-        var giveUpAt = World.Time.Time + TimeLimit;
-        while (!request.IsDone && World.Time.Time < giveUpAt) yield return null;
+        var started = World.NetworkClock.GetTimestamp();
+        while (!request.IsDone && World.NetworkClock.GetElapsedTime(started).TotalSeconds < TimeLimit) yield return null;
 
         var reached = request.IsDone && request.Error is null;
         Log(reached ? "yes net" : "no net");

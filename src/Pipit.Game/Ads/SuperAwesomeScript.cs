@@ -11,7 +11,7 @@ namespace Pipit.Game.Ads;
 /// </summary>
 public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
 {
-    /// <summary>A failed load is tried again after a pause that doubles from the first to the last, with no limit on the count: a network that answers "no fill" at once must not be asked every frame.</summary>
+    /// <summary>A failed load is tried again after a pause that doubles from the first to the last, with no limit on the count: a network that answers "no fill" at once must not be asked every frame. A network that can never load (no ad server set) is not asked again.</summary>
     public const float FirstRetryDelay = 1f, LastRetryDelay = 60f;
 
     /// <summary>A full-screen ad that has not shown within this long after its play counts as failed to show.</summary>
@@ -216,7 +216,7 @@ public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
                     owner.Log("adFailedToLoad for " + id);
                     Holds = false;
                     owner.ReadyAgain();
-                    if (_retry != null) break;
+                    if (_retry != null || !owner.sdk!.CanLoad) break;
                     _retry = owner.StartRoutine(RetryLater(_retryDelay));
                     _retryDelay = Math.Min(_retryDelay * 2, LastRetryDelay);
                     break;

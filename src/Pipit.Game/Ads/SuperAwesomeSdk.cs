@@ -10,6 +10,9 @@ public interface ISuperAwesomeSdk
     ISAInterstitialAd Interstitial { get; }
     ISAVideoAd Video { get; }
     ISABannerAd MakeBanner();
+
+    /// <summary>False when no load can ever succeed in this run (no ad server is set): a failed load is then not tried again.</summary>
+    bool CanLoad => true;
 }
 
 /// <summary>What the network reports to a callback, with the placement id.</summary>

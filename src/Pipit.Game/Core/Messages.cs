@@ -68,4 +68,5 @@ public static class SceneNames
     public const string LevelScreen = "LevelScreen";
     public const string GameScene = "GameScene";
     public const string StickerScene = "StickerScene";
+    public const string WhoIsPlaying = "WhoIsPlaying";
 }

@@ -31,6 +31,7 @@ public static class ParentAreaBuilder
         controller.settingObj = BuildSettings(canvas, controller);
         controller.creditObj = BuildCredits(canvas, controller, values);
         controller.progressObj = ProgressPageBuilder.Build(canvas, controller);
+        controller.childrenObj = ChildrenPanelBuilder.Build(canvas, controller);
         BuildRatePopup(canvas);
         BuildGate(canvas, values);
         return controller;
@@ -39,7 +40,8 @@ public static class ParentAreaBuilder
     private static SceneObject BuildSettings(SceneObject canvas, SettingController controller)
     {
         var (panel, card) = Modal(canvas, "Settings panel", 1800, 1000);
-        card.Child("Heading", 0, 405, 1200, 120).AddText("Settings", 96, Theme.Grape, Theme.TitleFont);
+        // The heading leaves the top row's right half to the children's page and the progress page.
+        card.Child("Heading", -170, 405, 360, 120).AddText("Settings", 80, Theme.Grape, Theme.TitleFont);
 
         SceneObject Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
             => SceneWidgets.PillButton(card, name, (column - 1) * ColumnStep, y, PillWidth, PillHeight, color, label, icon,
@@ -66,12 +68,15 @@ public static class ParentAreaBuilder
 
         // The version sits under the heading, the child lock and the progress page in its corners,
         // the volumes take the bottom row, above the strip an ad banner may hold.
-        card.Child("Version caption", -195, 305, 290, 74).AddText("Version", 54, Theme.Ink, Theme.Font, TextAlign.Right);
-        controller.vertext = card.Child("Version", 175, 305, 430, 74).AddText("", 54, Theme.Ink, Theme.BoldFont, TextAlign.Left);
+        card.Child("Version caption", -255, 318, 190, 64).AddText("Version", 54, Theme.Ink, Theme.Font, TextAlign.Right);
+        controller.vertext = card.Child("Version", -75, 318, 170, 64).AddText("", 54, Theme.Ink, Theme.BoldFont, TextAlign.Left);
         BuildLockSwitch(card, controller);
 
-        SceneWidgets.PillButton(card, "Progress", 630, 395, 440, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
-            () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 56);
+        SceneWidgets.PillButton(card, "Progress", 655, 395, 420, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
+            () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 54);
+        SceneWidgets.PillButton(card, "Children", 210, 395, 420, PillHeight, Theme.Sea, "Children",
+            Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
+            () => controller.BtnTapped(SettingController.ChildrenButton), fontSize: 54);
         VolumeRow(card, SoundKind.Voice, 0, "Voice", Theme.Sea);
         VolumeRow(card, SoundKind.Effects, 1, "Sounds", Theme.Orange);
         VolumeRow(card, SoundKind.Music, 2, "Music", Theme.Berry);
@@ -121,7 +126,7 @@ public static class ParentAreaBuilder
     [
         ("The game", "Pipit and all it draws, says and plays were made by the Pipit project."),
         ("The voice", "Festival speech synthesis, voice cmu_us_slt_arctic_hts, © Carnegie Mellon University (BSD-like licence)."),
-        ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence); the mascot, shapes and buttons by the Pipit project."),
+        ("The pictures", "Fluent Emoji, © Microsoft Corporation (MIT licence), the children's animals among them; the mascot, shapes, buttons and badges by the Pipit project."),
         ("The font", "Andika, © SIL International, and Fredoka, © The Fredoka Project Authors (SIL Open Font License 1.1)."),
         ("The music", "“Twinkle, Twinkle, Little Star” (traditional), on the FluidR3 GM soundfont, © Frank Wen and contributors (MIT licence)."),
     ];

@@ -45,6 +45,7 @@ public sealed class ParentLock : Component
         ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null, "To open our website"),
         ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null, "To see this game in the store"),
         [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress", "To see the progress page"),
+        [SettingController.ChildrenKey] = new(Msg.PARENTGATERETURN, ReturnKeys.children, "opening children", "To see the children's profiles"),
         [SettingController.UnlockKey] = new(Msg.PARENTGATERETURN, ReturnKeys.unlock, "turning the child lock off", "To turn the child lock off"),
         ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game", "To close Pipit"),
         ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link", "To open the ad's web page"),
@@ -205,6 +206,7 @@ public static class ReturnKeys
     public const string moregames = "moregames";
     public const string vennomarsite = "vennomarsite";
     public const string progress = "progress";
+    public const string children = "children";
     public const string exit = "exit";
     public const string adlink = "adlink";
     public const string unlock = "unlock";

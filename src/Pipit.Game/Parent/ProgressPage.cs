@@ -8,7 +8,8 @@ namespace Pipit.Game.Parent;
 /// <summary>
 /// The parents' progress page, reached through the gate: a tile per mini-game (how many questions,
 /// and a bar whose green part is the share right at the first try) and the minutes played on each
-/// of the last 14 days as bars. Read afresh whenever it opens. "Clear history" asks first and
+/// of the last 14 days as bars. Read afresh whenever it opens: the page opens at once, blank, and
+/// is filled when the history has been read off the main thread. "Clear history" asks first and
 /// clears the question history only; the sticker book is kept elsewhere and stays.
 /// </summary>
 public sealed class ProgressPage : Component
@@ -37,19 +38,84 @@ public sealed class ProgressPage : Component
     public SceneObject? confirmPanel;
     public SettingController? settings;
 
-    /// <summary>What the page shows now (for the tests and the screenshots' checks).</summary>
+    /// <summary>The pill that shows whose page this is and, tapped, turns to the next child; hidden for a family of one.</summary>
+    public SceneObject? childPill;
+
+    /// <summary>The child whose questions the page shows; the one playing when it opens.</summary>
+    public int shownChild = Children.ChildProfiles.FirstId;
+
+    /// <summary>What the page shows now (for the tests and the screenshots' checks); null while it is being read.</summary>
     public ProgressSummary? Shown { get; private set; }
+
+    private int _asked;
 
     protected override void OnEnable()
     {
         confirmPanel?.SetActive(false);
+        shownChild = Children.Family.CurrentId(World);
         Refresh();
+    }
+
+    /// <summary>The page of the next child of the family, after the last one the first again.</summary>
+    public void NextChild()
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        var children = Children.Family.Live?.Profiles ?? [];
+        if (children.Count < 2) return;
+        var at = children.ToList().FindIndex(c => c.Id == shownChild);
+        shownChild = children[(at + 1) % children.Count].Id;
+        Refresh();
+    }
+
+    private void ShowChild()
+    {
+        if (childPill is null) return;
+        var children = Children.Family.Live?.Profiles ?? [];
+        var at = children.ToList().FindIndex(c => c.Id == shownChild);
+        childPill.SetActive(children.Count > 1 && at >= 0);
+        if (at < 0) return;
+        var child = children[at];
+        if (childPill.FindChild("Progress child")?.FindChild("Icon")?.GetComponent<Image>() is { } picture)
+            picture.Sprite = World.Resources.LoadSprite(Children.ChildProfiles.PicturePath(child.Picture));
+        if (childPill.FindChild("Progress child")?.FindChild("Label")?.GetComponent<TextLabel>() is { } label)
+            label.Text = child.Name.Length > 0 ? child.Name : "Child " + (at + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public void Refresh()
     {
-        var summary = QuestionHistory.Live?.Summary()
-            ?? ProgressFigures.Build([], new Dictionary<string, double>(), World.Platform.Now.Date.AddDays(1 - QuestionHistory.ChartDays), QuestionHistory.ChartDays);
+        ShowChild();
+        var asked = ++_asked;
+        if (QuestionHistory.Live is not { } history)
+        {
+            Show(ProgressFigures.Build([], new Dictionary<string, double>(), World.Platform.Now.Date.AddDays(1 - QuestionHistory.ChartDays), QuestionHistory.ChartDays));
+            return;
+        }
+        Blank();
+        // Only the newest reading is shown, and only on a page still there.
+        history.SummaryLater(shownChild, summary => { if (asked == _asked && SceneObject.IsAlive) Show(summary); });
+    }
+
+    /// <summary>The page while its figures are read: the tiles and the chart without numbers.</summary>
+    private void Blank()
+    {
+        Shown = null;
+        foreach (var tile in tiles)
+        {
+            tile.Count.Text = "";
+            tile.FirstTry.Text = "";
+            tile.BarFill.SetActive(false);
+        }
+        foreach (var bar in days)
+        {
+            bar.Bar.SetActive(false);
+            bar.Minutes.Text = "";
+        }
+        emptyHint?.SceneObject.SetActive(false);
+        World.MarkChanged();
+    }
+
+    private void Show(ProgressSummary summary)
+    {
         Shown = summary;
         ShowGames(summary);
         ShowDays(summary);
@@ -109,7 +175,7 @@ public sealed class ProgressPage : Component
     public void ClearHistory()
     {
         Bus.Send(Msg.PopButton, 1, 0f, this);
-        QuestionHistory.Live?.Clear();
+        QuestionHistory.Live?.Clear(shownChild);
         confirmPanel?.SetActive(false);
         Refresh();
     }

@@ -62,6 +62,10 @@ public static class ProgressPageBuilder
             p.confirmPanel = confirm;
             p.settings = controller;
         });
+        // Whose page it is, for brothers and sisters: a tap turns to the next child.
+        page.childPill = card.Child("Progress child holder", -620, 425);
+        SceneWidgets.PillButton(page.childPill, "Progress child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "", Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
+            page.NextChild, fontSize: 54);
 
         SceneWidgets.PillButton(card, "Clear history", 640, -190, 440, 156, Theme.Orange, "Clear history", null,
             page.AskClear, fontSize: 54);

@@ -14,6 +14,8 @@ public sealed class SettingController : Component
     public SceneObject? creditObj;
     /// <summary>The progress page, opened through the gate.</summary>
     public SceneObject? progressObj;
+    /// <summary>The children's page, opened through the gate.</summary>
+    public SceneObject? childrenObj;
     public string titleApp = "";
     public string GplayBundleId = "";
     public SceneObject? musicManager;
@@ -36,6 +38,10 @@ public sealed class SettingController : Component
     /// <summary>Turning the child lock off loosens what a child can do, so it asks the gate; turning it on does not.</summary>
     public const string UnlockKey = "UNLOCK";
 
+    /// <summary>Asks the gate for the children's page.</summary>
+    public const string ChildrenButton = "children";
+    public const string ChildrenKey = "CHILDREN";
+
     protected override void OnEnable()
     {
         Bus.Subscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
@@ -50,6 +56,7 @@ public sealed class SettingController : Component
         creditObj?.SetActive(false);
         settingObj?.SetActive(false);
         progressObj?.SetActive(false);
+        childrenObj?.SetActive(false);
         musicManager = Find("MusicManager");
         var playing = MusicSource is { IsPlaying: true };
         SetMusicLabel(playing);
@@ -76,6 +83,7 @@ public sealed class SettingController : Component
             case "rateme": Bus.Send(Msg.PARENTGATE, "RATING", 0f, this); break;
             case RatePopupButton: Bus.Send(Msg.RATEUSPOPUP, 0, 0f, this); break;
             case ProgressButton: Bus.Send(Msg.PARENTGATE, ProgressKey, 0f, this); break;
+            case ChildrenButton: Bus.Send(Msg.PARENTGATE, ChildrenKey, 0f, this); break;
             case "closeSettings": settingObj?.SetActive(false); break;
             case "credits":
                 creditObj?.SetActive(true);
@@ -153,6 +161,10 @@ public sealed class SettingController : Component
             case ReturnKeys.progress:
                 settingObj?.SetActive(false);
                 progressObj?.SetActive(true);
+                break;
+            case ReturnKeys.children:
+                settingObj?.SetActive(false);
+                childrenObj?.SetActive(true);
                 break;
         }
     }

@@ -3,8 +3,12 @@ using Pipit.Engine;
 
 namespace Pipit.Game.Progress;
 
-/// <summary>One finished question: when it began, the level chosen, the mini-game played, how it went.</summary>
-public sealed record QuestionRecord(DateTime At, int Level, string Game, bool FirstTry, int Tries, float Seconds);
+/// <summary>One finished question: when it began, the level chosen, the mini-game played, how it went, and which child played it.</summary>
+public sealed record QuestionRecord(DateTime At, int Level, string Game, bool FirstTry, int Tries, float Seconds, int Child = QuestionRecord.FirstChild)
+{
+    /// <summary>The child of a history written before there were children.</summary>
+    public const int FirstChild = 1;
+}
 
 /// <summary>What one mini-game shows on the progress page.</summary>
 public sealed record GameFigures(string Game, int Questions, int FirstTry);
@@ -24,13 +28,17 @@ public interface IQuestionHistoryStore : IDisposable
     /// <summary>Records the question without waiting for the disk; written says whether it was kept.</summary>
     void Add(QuestionRecord record, Action<bool>? written = null);
 
-    /// <summary>Removes what is older than the cutoff.</summary>
-    void Prune(DateTime cutoff);
+    /// <summary>Removes what is older than the cutoff, and the questions of children no longer in the family (a removal cut short).</summary>
+    void Prune(DateTime cutoff, IReadOnlyCollection<int> children);
 
-    void Clear(Action<bool>? done = null);
+    /// <summary>Removes one child's questions.</summary>
+    void Clear(int child, Action<bool>? done = null);
 
-    /// <summary>Every question at or after the cutoff, counted per mini-game, and the minutes of the days from the first day on.</summary>
-    ProgressSummary Summarize(DateTime cutoff, DateTime firstDay, int days);
+    /// <summary>One child's questions at or after the cutoff, counted per mini-game, and the minutes of the days from the first day on.</summary>
+    ProgressSummary Summarize(int child, DateTime cutoff, DateTime firstDay, int days);
+
+    /// <summary>The same summary, read off the caller's thread where the store is on disk, with every question recorded before; done may come on another thread.</summary>
+    void SummarizeLater(int child, DateTime cutoff, DateTime firstDay, int days, Action<ProgressSummary> done) => done(Summarize(child, cutoff, firstDay, days));
 }
 
 /// <summary>The rules of a summary, the same for every store: days are local calendar days.</summary>
@@ -74,6 +82,11 @@ public sealed class SqliteQuestionHistoryStore : IQuestionHistoryStore
             seconds REAL NOT NULL);
         CREATE INDEX {Table}_at ON {Table} (at);
         """,
+        // Each question is one child's; those written before there were children are the first child's.
+        $"""
+        ALTER TABLE {Table} ADD COLUMN child INTEGER NOT NULL DEFAULT {QuestionRecord.FirstChild};
+        CREATE INDEX {Table}_child_at ON {Table} (child, at);
+        """,
     ];
 
     private readonly SqliteDatabase _database;
@@ -86,26 +99,39 @@ public sealed class SqliteQuestionHistoryStore : IQuestionHistoryStore
 
     public void Add(QuestionRecord r, Action<bool>? written = null)
         => _database.Post(s => s.Execute(
-            $"INSERT INTO {Table} (at, day, level, game, first_try, tries, seconds) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-            ProgressFigures.Stamp(r.At), ProgressFigures.DayOf(r.At), r.Level, r.Game, r.FirstTry ? 1 : 0, r.Tries, (double)r.Seconds), written);
+            $"INSERT INTO {Table} (at, day, level, game, first_try, tries, seconds, child) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
+            ProgressFigures.Stamp(r.At), ProgressFigures.DayOf(r.At), r.Level, r.Game, r.FirstTry ? 1 : 0, r.Tries, (double)r.Seconds, r.Child), written);
 
-    public void Prune(DateTime cutoff)
-        => _database.Post(s => s.Execute($"DELETE FROM {Table} WHERE at < $1", ProgressFigures.Stamp(cutoff)));
-
-    public void Clear(Action<bool>? done = null) => _database.Post(s => s.Execute($"DELETE FROM {Table}"), done);
-
-    public ProgressSummary Summarize(DateTime cutoff, DateTime firstDay, int days)
+    public void Prune(DateTime cutoff, IReadOnlyCollection<int> children)
     {
-        // Questions posted a moment ago belong on the page; the writer is rarely more than a write behind.
-        _database.Flush(TimeSpan.FromSeconds(2));
-        return _database.Read(s =>
+        // The ids are numbers of ours, never outside input.
+        var kept = string.Join(",", children.Select(c => c.ToString(CultureInfo.InvariantCulture)));
+        _database.Post(s =>
         {
-            var games = s.Query($"SELECT game, count(*), sum(first_try) FROM {Table} WHERE at >= $1 GROUP BY game", ProgressFigures.Stamp(cutoff))
-                .Select(r => new GameFigures((string)r[0]!, Convert.ToInt32(r[1]), Convert.ToInt32(r[2] ?? 0L)));
-            var seconds = s.Query($"SELECT day, sum(seconds) FROM {Table} WHERE day >= $1 GROUP BY day", ProgressFigures.DayOf(firstDay))
-                .ToDictionary(r => (string)r[0]!, r => Convert.ToDouble(r[1] ?? 0.0));
-            return ProgressFigures.Build(games.ToList(), seconds, firstDay, days);
-        }, ProgressFigures.Build([], new Dictionary<string, double>(), firstDay, days));
+            s.Execute($"DELETE FROM {Table} WHERE at < $1", ProgressFigures.Stamp(cutoff));
+            if (kept.Length > 0) s.Execute($"DELETE FROM {Table} WHERE child NOT IN ({kept})");
+        });
+    }
+
+    public void Clear(int child, Action<bool>? done = null) => _database.Post(s => s.Execute($"DELETE FROM {Table} WHERE child = $1", child), done);
+
+    /// <summary>What is committed now, read on the caller's thread.</summary>
+    public ProgressSummary Summarize(int child, DateTime cutoff, DateTime firstDay, int days)
+        => _database.Read(s => Query(s, child, cutoff, firstDay, days), Empty(firstDay, days));
+
+    /// <summary>Read by the database's writer after the questions recorded before: the page never waits for the disk.</summary>
+    public void SummarizeLater(int child, DateTime cutoff, DateTime firstDay, int days, Action<ProgressSummary> done)
+        => _database.ReadAfterWrites(s => Query(s, child, cutoff, firstDay, days), Empty(firstDay, days), done);
+
+    private static ProgressSummary Empty(DateTime firstDay, int days) => ProgressFigures.Build([], new Dictionary<string, double>(), firstDay, days);
+
+    private static ProgressSummary Query(ISqlSession s, int child, DateTime cutoff, DateTime firstDay, int days)
+    {
+        var games = s.Query($"SELECT game, count(*), sum(first_try) FROM {Table} WHERE child = $1 AND at >= $2 GROUP BY game", child, ProgressFigures.Stamp(cutoff))
+            .Select(r => new GameFigures((string)r[0]!, Convert.ToInt32(r[1]), Convert.ToInt32(r[2] ?? 0L)));
+        var seconds = s.Query($"SELECT day, sum(seconds) FROM {Table} WHERE child = $1 AND day >= $2 GROUP BY day", child, ProgressFigures.DayOf(firstDay))
+            .ToDictionary(r => (string)r[0]!, r => Convert.ToDouble(r[1] ?? 0.0));
+        return ProgressFigures.Build(games.ToList(), seconds, firstDay, days);
     }
 
     public void Dispose() { } // the database belongs to the world's host
@@ -124,17 +150,18 @@ public sealed class MemoryQuestionHistoryStore : IQuestionHistoryStore
         written?.Invoke(true);
     }
 
-    public void Prune(DateTime cutoff) => _records.RemoveAll(r => r.At < cutoff);
+    public void Prune(DateTime cutoff, IReadOnlyCollection<int> children)
+        => _records.RemoveAll(r => r.At < cutoff || children.Count > 0 && !children.Contains(r.Child));
 
-    public void Clear(Action<bool>? done = null)
+    public void Clear(int child, Action<bool>? done = null)
     {
-        _records.Clear();
+        _records.RemoveAll(r => r.Child == child);
         done?.Invoke(true);
     }
 
-    public ProgressSummary Summarize(DateTime cutoff, DateTime firstDay, int days)
+    public ProgressSummary Summarize(int child, DateTime cutoff, DateTime firstDay, int days)
     {
-        var kept = _records.Where(r => r.At >= cutoff).ToList();
+        var kept = _records.Where(r => r.Child == child && r.At >= cutoff).ToList();
         var games = kept.GroupBy(r => r.Game).Select(g => new GameFigures(g.Key, g.Count(), g.Count(r => r.FirstTry)));
         var seconds = kept.Where(r => r.At.Date >= firstDay.Date).GroupBy(r => ProgressFigures.DayOf(r.At))
             .ToDictionary(g => g.Key, g => g.Sum(r => (double)r.Seconds));

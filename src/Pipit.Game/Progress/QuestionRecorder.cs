@@ -52,7 +52,7 @@ public sealed class QuestionRecorder : Component
         if (!_answered) return;
         var seconds = (float)Math.Max(0, (World.Platform.Now - _startedAt).TotalSeconds);
         if (QuestionHistory.Live is { } history)
-            history.Record(new QuestionRecord(_startedAt, _level, _game, _wrong == 0, _wrong + 1, seconds));
+            history.Record(new QuestionRecord(_startedAt, _level, _game, _wrong == 0, _wrong + 1, seconds, Children.Family.CurrentId(World)));
     }
 
     private void OnCorrect(Message _)

@@ -34,6 +34,16 @@ public static class MainMenuScene
         SceneWidgets.PillButton(canvas, "Levels", 180, -330, 520, 170, Theme.Sea, "Levels", "pictures/ui/star",
             () => sceneButtons.changeScene(SceneNames.LevelScene));
 
+        // Brothers and sisters: the picture of the child playing, top left, asks who is playing again.
+        var badgeHolder = canvas.Child("Playing child");
+        var badge = SceneWidgets.IconButton(badgeHolder, "Who is playing", -SettingsX, SettingsY, 160,
+            Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]), () => sceneButtons.changeScene(SceneNames.WhoIsPlaying));
+        badgeHolder.AddComponent<Children.PlayingChildBadge>(b =>
+        {
+            b.badge = badge;
+            b.picture = badge.GetComponent<Image>();
+        });
+
         // The gear goes first, so that the parents' panels are drawn over it.
         SettingController? parentArea = null;
         SceneWidgets.IconButton(canvas, "Settings", SettingsX, SettingsY, 160, "pictures/ui/settings",

@@ -13,5 +13,6 @@ public static class SceneCatalog
         world.Scenes.Register(SceneNames.LevelScene, s => LevelScene.Build(s, settings), SceneNames.LevelScreen);
         world.Scenes.Register(SceneNames.GameScene, s => GameScene.Build(s, settings));
         world.Scenes.Register(SceneNames.StickerScene, s => Stickers.StickerSceneBuilder.Build(s, settings));
+        world.Scenes.Register(SceneNames.WhoIsPlaying, s => WhoIsPlayingScene.Build(s, settings));
     }
 }

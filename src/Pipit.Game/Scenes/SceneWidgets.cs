@@ -107,6 +107,11 @@ public sealed class Bob : Component
         }
         var fade = Math.Clamp((activeSeconds - elapsed) / SettleSeconds, 0f, 1f);
         var t = (float)World.Time.Time / period + phase;
-        _graphic.VisualOffset = new Vector2(0, MathF.Sin(t * MathF.PI * 2) * height * fade);
+        var offset = MathF.Sin(t * MathF.PI * 2) * height * fade;
+        // In whole pixels of the window: a float of a few pixels moves by less than one most frames,
+        // and each move is a new picture to rasterise.
+        var pixelsPerUnit = World.Camera.PixelsPerUnit * MathF.Abs(Transform.LossyScale.Y);
+        if (pixelsPerUnit > 0) offset = MathF.Round(offset * pixelsPerUnit) / pixelsPerUnit;
+        _graphic.VisualOffset = new Vector2(0, offset);
     }
 }

@@ -20,6 +20,9 @@ public sealed class StickerBook
     public const string CountKey = "numberOfStickers";
     private const string PicturePrefix = "savedStickerListNumber", PositionPrefix = "savedSticker";
 
+    /// <summary>What every key of a stored sticker starts with (the count aside).</summary>
+    public const string StoredPrefix = PositionPrefix;
+
     /// <summary>The share of a sticker's side that its picture hides for certain: the square inside a round picture.</summary>
     private const float OpaqueShare = 0.7f;
 
@@ -83,7 +86,8 @@ public sealed class StickerBook
     /// <summary>
     /// Stores a new sticker with its picture and position, all five values in one transaction that
     /// also reads the number it gets: one past the stored count, or past every sticker present when
-    /// that number is taken or the count is at its end. Returns the number, or 0 when it did not land.
+    /// that number is taken or the count is at its end. The store takes it at once and writes it
+    /// when the file can be written. Returns the number, or 0 when no number is left.
     /// </summary>
     public int Add(int picture, Vector3 position)
     {
@@ -98,7 +102,14 @@ public sealed class StickerBook
             t.SetFloat(PositionKey(k, 'y'), position.Y);
             t.SetFloat(PositionKey(k, 'z'), position.Z);
         });
-        if (k == 0) _log?.Write("the sticker book has no number left for a new sticker: not stored");
+        if (k == 0)
+        {
+            _log?.Write("the sticker book has no number left for a new sticker: not stored");
+            return 0;
+        }
+        // Said once the sticker is on disk: a line that a kill after it must never make untrue.
+        var log = _log;
+        _store.AfterWrites(ok => log?.Write(ok ? $"sticker {k} is stored" : $"sticker {k} could not be stored"));
         return landed ? k : 0;
     }
 

@@ -28,7 +28,14 @@ public sealed class StickerCoach : Component
 
     private double _idleSince;
     private bool _finished;
-    private Tween? _glide;
+
+    // The move is animated here rather than by tweens, so that a book left alone allocates nothing:
+    // onto the page, a pause, and back, from the moment it started.
+    private enum Leg { None, Onto, Pause, Back }
+    private const float PauseSeconds = 0.3f;
+    private Leg _leg;
+    private float _legTime;
+    private Vector3 _from, _to;
 
     /// <summary>Whether the move is being shown now.</summary>
     public bool IsShowing => hint is { ActiveSelf: true };
@@ -49,16 +56,24 @@ public sealed class StickerCoach : Component
             Finish();
             return;
         }
-        if (_glide is { IsActive: true } || World.Time.Time - _idleSince < idleSeconds) return;
-        ShowMove(book);
+        if (_leg != Leg.None) Glide(World.Time.DeltaTime);
+        else if (World.Time.Time - _idleSince >= idleSeconds) ShowMove(book);
     }
 
     private bool IsHeld(StickerController book)
-        => World.Input.PressedObject is { } pressed && book.Choices.Contains(pressed);
+    {
+        if (World.Input.PressedObject is not { } pressed) return false;
+        var choices = book.Choices;
+        for (var i = 0; i < choices.Count; i++) if (choices[i] == pressed) return true;
+        return false;
+    }
 
     private void ShowMove(StickerController book)
     {
-        var sticker = book.Choices.FirstOrDefault(c => c.IsAlive && c.ActiveInHierarchy);
+        SceneObject? sticker = null;
+        var choices = book.Choices;
+        for (var i = 0; i < choices.Count && sticker is null; i++)
+            if (choices[i] is { IsAlive: true, ActiveInHierarchy: true } c) sticker = c;
         if (hint is null || sticker?.GetComponent<SpriteRenderer>() is not { Sprite: { } picture })
         {
             _idleSince = World.Time.Time;
@@ -66,27 +81,35 @@ public sealed class StickerCoach : Component
         }
         var home = sticker.Transform.Position;
         // Just behind a held sticker, in front of everything else.
-        var from = new Vector3(home.X, home.Y, TraySticker.LiftedDepth + 0.1f);
-        var to = new Vector3(pageTarget.X, pageTarget.Y, from.Z);
+        _from = new Vector3(home.X, home.Y, TraySticker.LiftedDepth + 0.1f);
+        _to = new Vector3(pageTarget.X, pageTarget.Y, _from.Z);
         hint.Require<SpriteRenderer>().Sprite = picture;
-        hint.Transform.Position = from;
+        hint.Transform.Position = _from;
         hint.SetActive(true);
-        _glide = hint.MoveTo(to, glideSeconds).SetEase(Ease.InOutQuad).OnComplete(() =>
-        {
-            if (_finished) return;
-            _glide = hint.MoveTo(from, glideSeconds).SetEase(Ease.InOutQuad).SetDelay(0.3f).OnComplete(() =>
-            {
-                hint.SetActive(false);
-                _idleSince = World.Time.Time;
-            });
-        });
+        _leg = Leg.Onto;
+        _legTime = 0;
+    }
+
+    private void Glide(float delta)
+    {
+        _legTime += delta;
+        var length = _leg == Leg.Pause ? PauseSeconds : glideSeconds;
+        var t = length > 0 ? Math.Min(1f, _legTime / length) : 1f;
+        var eased = Tween.Evaluate(Ease.InOutQuad, t);
+        if (_leg == Leg.Onto) hint!.Transform.Position = Vector3.Lerp(_from, _to, eased);
+        else if (_leg == Leg.Back) hint!.Transform.Position = Vector3.Lerp(_to, _from, eased);
+        if (t < 1f) return;
+        _legTime = 0;
+        _leg = _leg switch { Leg.Onto => Leg.Pause, Leg.Pause => Leg.Back, _ => Leg.None };
+        if (_leg != Leg.None) return;
+        hint!.SetActive(false);
+        _idleSince = World.Time.Time;
     }
 
     private void Finish()
     {
         _finished = true;
-        _glide?.Kill();
-        _glide = null;
+        _leg = Leg.None;
         hint?.SetActive(false);
     }
 }

@@ -77,7 +77,7 @@ public sealed class StickerController : Component
     protected override void Start()
     {
         Log("stickers started");
-        _book = new StickerBook(World.Settings, World.Log);
+        _book = new StickerBook(Children.Family.BookOf(World), World.Log);
         numberOfStickers = _book.Count;
         World.Log.Write(numberOfStickers);
         setupStickersChoices();

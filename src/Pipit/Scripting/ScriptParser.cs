@@ -16,6 +16,7 @@ namespace Pipit.Scripting;
 ///   key TEXT                  type text into the focused input field; "key ENTER" confirms
 ///   screenshot FILE           a PNG of the window
 ///   quit                      exit 0
+///   repeat [COUNT] ... end    the steps between, COUNT times (without COUNT: until the program ends)
 ///
 /// Two numbers after a verb are a point; anything else is a name (the rest of the line).
 /// </summary>
@@ -24,6 +25,7 @@ public static class ScriptParser
     public static IReadOnlyList<ScriptStep> Parse(string text)
     {
         var steps = new List<ScriptStep>();
+        var open = new Stack<int>();
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -32,8 +34,19 @@ public static class ScriptParser
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
-            steps.Add(ParseLine(i + 1, line));
+            var step = ParseLine(i + 1, line);
+            if (step.Verb == ScriptVerb.Repeat) open.Push(steps.Count);
+            else if (step.Verb == ScriptVerb.End)
+            {
+                if (open.Count == 0) throw new ScriptException($"script line {i + 1}: end without a repeat before it");
+                var start = open.Pop();
+                if (start == steps.Count - 1) throw new ScriptException($"script line {steps[start].Line}: repeat has no steps before its end");
+                steps[start] = steps[start] with { Jump = steps.Count };
+                step = step with { Jump = start };
+            }
+            steps.Add(step);
         }
+        if (open.Count > 0) throw new ScriptException($"script line {steps[open.Peek()].Line}: repeat without an end");
         return steps;
     }
 
@@ -86,6 +99,14 @@ public static class ScriptParser
             case "quit":
                 if (words.Length != 0) throw Bad("quit takes nothing after it");
                 return new ScriptStep(number, ScriptVerb.Quit);
+            case "repeat":
+                if (words.Length == 0) return new ScriptStep(number, ScriptVerb.Repeat, Count: ScriptStep.Forever);
+                if (words.Length != 1 || !int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+                    throw Bad("repeat takes a count (a whole number of at least 0), or nothing to repeat until the end");
+                return new ScriptStep(number, ScriptVerb.Repeat, Count: count);
+            case "end":
+                if (words.Length != 0) throw Bad("end takes nothing after it");
+                return new ScriptStep(number, ScriptVerb.End);
             default:
                 throw Bad($"unknown step {OneLine.Of(verb, 24)}");
         }

@@ -43,6 +43,8 @@ public sealed class ScriptPlayer
     private Vector2 _pointer = new(-1000, -1000);
     private bool _down;
     private bool? _shot;
+    // The repeats being played: where each starts and how many more times its block is played after this one.
+    private readonly Stack<(int Start, int Left)> _loops = new();
 
     /// <summary>A player whose wait-log looks through the given lines (those since start-up), or through the world's lines from now on.</summary>
     public ScriptPlayer(IReadOnlyList<ScriptStep> steps, IScriptTarget target, Action<string> error, LogLines? lines = null)
@@ -71,6 +73,23 @@ public sealed class ScriptPlayer
                 return;
             }
             var step = _steps[_index];
+            if (step.Verb == ScriptVerb.Repeat)
+            {
+                if (step.Count == 0) { _index = step.Jump + 1; continue; }
+                _loops.Push((_index, step.Count == ScriptStep.Forever ? ScriptStep.Forever : step.Count - 1));
+                _index++;
+                continue;
+            }
+            if (step.Verb == ScriptVerb.End)
+            {
+                var (start, left) = _loops.Pop();
+                if (left == 0) { _index++; continue; }
+                _loops.Push((start, left == ScriptStep.Forever ? left : left - 1));
+                _index = start + 1;
+                // Each new round of a block starts on a frame of its own, so that a block of steps that take no time cannot hold the frame for ever.
+                Apply();
+                return;
+            }
             if (_phase == 0) _stepStart = World.Time.Time;
             var status = Run(step);
             if (status == Status.Stopped) { IsFinished = true; return; }

@@ -67,6 +67,14 @@ public class PiecesTests
         anim.Play("Breathe");
         host.Step(0.25);
         Assert.NotEqual(1f, image.VisualScale);
+        var newPoses = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            var before = image.VisualScale;
+            host.Frame();
+            if (image.VisualScale != before) newPoses++;
+        }
+        Assert.InRange(newPoses, 8, (int)Animator.BreathePosesPerSecond + 1); // a second of breathing at 30 frames: a new pose only ten times
         host.Step(anim.BreatheSeconds);
         Assert.Equal(1f, image.VisualScale); // an endless idle settles so a still screen can rest
         var changes = host.World.ChangeCount;

@@ -124,6 +124,42 @@ public sealed class ResourceTests : IDisposable
         world.Dispose();
     }
 
+    [Theory]
+    [InlineData(1.0f, 0f, 1.0f)]      // 1280x720: the pictures' own files
+    [InlineData(1.0f, 2f, 1.0f)]      // ... even for one the game stretches
+    [InlineData(0.5f, 0f, 1.0f)]      // a small window never goes below them
+    [InlineData(1.015f, 0f, 1.0f)]    // a few pixels wider keeps them
+    [InlineData(1.2f, 0f, 1.5f)]      // otherwise the smallest that is at least as large
+    [InlineData(1.5f, 0.5f, 1.5f)]    // 1920x1080
+    [InlineData(1.5f, 1.06f, 1.5f)]   // a hovered button is not worth a larger file
+    [InlineData(1.5f, 1.2f, 3.0f)]    // a picture drawn 1.2 times its size needs 1.8
+    [InlineData(2.0f, 0f, 3.0f)]      // 2560x1440
+    [InlineData(3.0f, 0f, 3.0f)]      // 3840x2160
+    [InlineData(4.0f, 0f, 3.0f)]      // beyond the largest: the largest
+    public void A_window_gets_the_smallest_scale_with_a_texel_per_pixel(float window, float drawnBeyond, float expected)
+        => Assert.Equal(expected, new PictureScales(_root, [1.5f, 3f]).Choose(window, drawnBeyond));
+
+    [Fact]
+    public void Larger_sizes_are_found_in_folders_named_after_their_scale_and_only_packaged_pictures_have_them()
+    {
+        foreach (var dir in new[] { "pictures", "1.5x", "3x", "2x.old", "fonts", "x" }) Directory.CreateDirectory(Path.Combine(_root, dir));
+        File.WriteAllBytes(Path.Combine(_root, "pictures", "bubble.png"), Png(4, 4));
+        var store = new FileResourceStore(_root, _log);
+
+        var bubble = store.LoadSprite("pictures/bubble");
+
+        Assert.Equal([1f, 1.5f, 3f], bubble.Scales.Available);
+        Assert.Equal(Path.Combine(_root, "3x", "pictures", "bubble.png"), bubble.FileAt(3f));
+        Assert.Equal(bubble.File, bubble.FileAt(1f));
+        Assert.Equal((4, 4), (bubble.Width, bubble.Height));
+        var downloaded = Sprite.FromPng("ad", Png(4, 4), out _)!;
+        Assert.Equal([1f], downloaded.Scales.Available);
+        Assert.Null(downloaded.FileAt(3f));
+        Assert.Equal(1f, downloaded.Scales.Choose(3f));
+        // Without any scale folder (a test's assets, an old build's): only the pictures' own size.
+        Assert.Equal([1f], new PictureScales(Path.Combine(_root, "fonts")).Available);
+    }
+
     private static byte[] Png(int width, int height)
     {
         var b = new byte[33];

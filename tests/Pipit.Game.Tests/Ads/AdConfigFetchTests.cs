@@ -18,12 +18,14 @@ public class AdConfigFetchTests(AdServer server) : IClassFixture<AdServer>
         const string query = "version=3&admob=20&saVideo=50&saIntertitial=29&admobBanner=false&saBanner=True";
         using var app = new AdsApp(server.Config(query));
         app.RunUntil(() => app.Host.Logged(Applied), "the configuration applied");
+        app.Host.Frame(); // the cache is written off the main thread; the version is stored when it is on disk
 
         Weights(app, 20, 50, 29);
         Assert.False(app.Ads.admobBanner);
         Assert.True(app.Ads.saBanner);
         Assert.Equal("3", app.Ads.jsonVersion);
         Assert.Equal("3", app.Host.World.Settings.GetString(AdConfiguration.VersionKey));
+        Assert.True(app.Host.World.Files.Flush(TimeSpan.FromSeconds(10)), "the cache is written off the main thread");
         using (var cached = JsonDocument.Parse(File.ReadAllText(app.CacheFile)))
             Assert.Equal(20, cached.RootElement.GetProperty("interstitial").GetProperty("admob").GetInt32());
         Assert.Equal(1, server.ConfigRequests(query)); // the check cached it, so the load read the file
@@ -72,6 +74,7 @@ public class AdConfigFetchTests(AdServer server) : IClassFixture<AdServer>
         app.RunUntil(() => app.Host.Logged(Applied), "the configuration applied");
 
         Assert.Equal(2, server.ConfigRequests(query));
+        Assert.True(app.Host.World.Files.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(File.Exists(app.CacheFile));
         Assert.Equal(keyStored, store.HasKey(AdConfiguration.VersionKey));
         Assert.Equal(stored ?? "", store.GetString(AdConfiguration.VersionKey));
@@ -154,6 +157,7 @@ public class AdConfigFetchTests(AdServer server) : IClassFixture<AdServer>
 
         Assert.True(app.Host.Logged($"ad configuration: the cached {AdConfiguration.CacheFile} cannot be read (not JSON); fetching it again"));
         Assert.Equal(21, app.Ads.AdmobWeight);
+        Assert.True(app.Host.World.Files.Flush(TimeSpan.FromSeconds(10)));
         Assert.Contains("\"admob\":21", File.ReadAllText(app.CacheFile).Replace(" ", ""));
     }
 
@@ -175,6 +179,7 @@ public class AdConfigFetchTests(AdServer server) : IClassFixture<AdServer>
             using (var app = new AdsApp(server.Config("version=4&admob=23&write=2"), stored: store, dataFolder: folder))
             {
                 app.RunUntil(() => app.Host.Logged(Applied), "the configuration applied");
+                app.Host.Frame();
                 Assert.Equal(23, app.Ads.AdmobWeight);
                 Assert.Equal("4", store.GetString(AdConfiguration.VersionKey));
             }

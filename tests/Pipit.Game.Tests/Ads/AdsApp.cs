@@ -34,7 +34,7 @@ public sealed class AdsApp : IDisposable
     private readonly HttpWebClient _web;
 
     public AdsApp(string configUrl = "", string probeUrl = "", IKeyValueStore? stored = null, string? dataFolder = null,
-        Dictionary<string, string>? settings = null, IWebClient? web = null)
+        Dictionary<string, string>? settings = null, IWebClient? web = null, TimeProvider? networkClock = null, float timeScale = 1f)
     {
         var mainThread = new MainThreadQueue();
         _web = new HttpWebClient(mainThread);
@@ -45,7 +45,8 @@ public sealed class AdsApp : IDisposable
             MainThread = mainThread,
             Settings = stored is null ? null : _ => stored,
             DataFolder = dataFolder,
-        }, settings: new GameSettings(values));
+            NetworkClock = networkClock,
+        }, settings: new GameSettings(values), timeScale: timeScale);
         Admob = Ads.SceneObject.AddComponent<RecordingAdmob>(c => c.calls = Calls);
         SuperAwesome = Ads.SceneObject.AddComponent<RecordingSuperAwesome>(c => c.calls = Calls);
     }

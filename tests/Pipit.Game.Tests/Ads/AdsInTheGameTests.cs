@@ -38,6 +38,7 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
     [InlineData(SceneNames.LevelScene)]
     [InlineData(SceneNames.GameScene)]
     [InlineData(SceneNames.StickerScene)]
+    [InlineData(SceneNames.WhoIsPlaying)]
     public void No_touch_target_or_label_of_a_scene_lies_under_the_banner_strip_hidden_panels_included(string scene)
     {
         using var app = new LoopApp(fakeGames: false);
@@ -64,6 +65,7 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
     [InlineData(SceneNames.GameScene, "Ad banner")]
     [InlineData(SceneNames.StickerScene, "Ad banner")]
     [InlineData(SceneNames.StickerScene, "Ad full screen")]
+    [InlineData(SceneNames.WhoIsPlaying, "Ad banner")]
     public void A_tap_on_an_ad_brings_the_gate_on_every_screen_and_only_a_passed_gate_opens_its_page(string scene, string tapped)
     {
         using var app = new LoopApp(fakeGames: false);
@@ -78,7 +80,7 @@ public class AdsInTheGameTests(AdServer server) : IClassFixture<AdServer>
 
         host.Tap(tapped == "Ad banner" ? host.PositionOf(tapped) : new Vector2(0, -2));
         Assert.Equal(host.Find("Gate OK"), host.World.Input.HitTest(host.PositionOf("Gate OK")));
-        Assert.StartsWith("To open the ad's web page", host.Find("Question")!.Require<TextLabel>().Text);
+        Assert.StartsWith("To open the ad's web page", host.Get("Parent gate card").FindChild("Question")!.Require<TextLabel>().Text);
         foreach (var digit in "1980") host.Tap("Gate key " + digit);
         host.Tap("Gate OK");
         Assert.Equal(["https://ads.example/landing"], host.Platform.OpenedUrls);

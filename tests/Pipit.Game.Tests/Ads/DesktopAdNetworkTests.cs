@@ -13,11 +13,11 @@ public sealed class AdNetworkStage : IDisposable
 {
     private readonly HttpWebClient _web;
 
-    public AdNetworkStage(string serverUrl, bool admobTestMode = true, IWebClient? web = null)
+    public AdNetworkStage(string serverUrl, bool admobTestMode = true, IWebClient? web = null, TimeProvider? networkClock = null)
     {
         var mainThread = new MainThreadQueue();
         _web = new HttpWebClient(mainThread);
-        Host = new TestHost(null, new TestHostOptions { Web = web ?? _web, MainThread = mainThread });
+        Host = new TestHost(null, new TestHostOptions { Web = web ?? _web, MainThread = mainThread, NetworkClock = networkClock });
         Layer = AdLayer.Build(Host.World.CreateObject("AdManager"));
         Network = new DesktopAdNetwork(Layer, serverUrl, admobTestMode);
     }
@@ -27,7 +27,7 @@ public sealed class AdNetworkStage : IDisposable
     public DesktopAdNetwork Network { get; }
     public List<string> Events { get; } = new();
 
-    /// <summary>While a download is out, each frame waits its own length of real time, so that the game-time limit on a load measures what the network takes.</summary>
+    /// <summary>While a download is out, each frame waits its own length of real time, as in the window.</summary>
     public void RunUntil(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -176,20 +176,27 @@ public class DesktopAdNetworkTests(AdServer server) : IClassFixture<AdServer>
     [Fact]
     public void A_slow_answer_fails_once_past_the_time_limit()
     {
-        using var stage = new AdNetworkStage(Url("slow=60"));
+        // Real seconds, not frames: a minute of game time goes by while the wire takes 9.5 s.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var stage = new AdNetworkStage(Url("slow=60"), networkClock: clock);
         stage.AdmobInterstitial().LoadAd(AdNetworkStage.Rated());
-        stage.Host.Step(AdNetworkClient.LoadTimeLimit - 0.5);
+        stage.Host.Step(60);
+        clock.Advance(TimeSpan.FromSeconds(AdNetworkClient.LoadTimeLimit - 0.5));
+        stage.Host.StepFrames(2);
         Assert.Empty(stage.Events);
-        stage.Host.Step(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        stage.Host.StepFrames(2);
         Assert.Equal(["failed: no answer from the ad server within 10 s"], stage.Events);
     }
 
     [Theory]
-    [InlineData("", "failed: no ad server address is set")]
-    [InlineData("http://127.0.0.1:9/adnet/ad", "failed: the ad server could not be reached: network error")]
-    public void Without_an_ad_server_every_load_fails_with_a_clear_message(string url, string message)
+    [InlineData("", "failed: no ad server address is set", false)]
+    [InlineData("file:///tmp/ad", "failed: no ad server address is set", false)]
+    [InlineData("http://127.0.0.1:9/adnet/ad", "failed: the ad server could not be reached: network error", true)]
+    public void Without_an_ad_server_every_load_fails_with_a_clear_message_and_only_a_set_address_is_worth_another_try(string url, string message, bool canLoad)
     {
         using var stage = new AdNetworkStage(url);
+        Assert.Equal(canLoad, ((ISuperAwesomeSdk)stage.Network).CanLoad);
         stage.AdmobInterstitial().LoadAd(AdNetworkStage.Rated());
         Assert.Empty(stage.Events);
         stage.RunUntilEvent("failed");

@@ -30,14 +30,20 @@ public class NetWorkCheckTests(AdServer server) : IClassFixture<AdServer>
         Assert.True(app.Ads.NetworkAvailable);
     }
 
-    [Fact]
-    public void A_probe_without_an_answer_gives_up_after_10_seconds_and_says_no_net()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)] // --time-scale 10 speeds the game up, not the network
+    public void A_probe_without_an_answer_gives_up_after_10_real_seconds_and_says_no_net(float timeScale)
     {
-        using var app = new AdsApp(probeUrl: server.Probe("slow=60"));
-        app.Host.Step(9.8);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var app = new AdsApp(probeUrl: server.Probe("slow=60"), networkClock: clock, timeScale: timeScale);
+        app.Host.Step(20);
+        clock.Advance(TimeSpan.FromSeconds(9.8));
+        app.Host.StepFrames(2);
         Assert.Equal(0, app.Host.CountOf(Msg.OnNetWorkCheck));
 
-        app.Host.Step(0.4);
+        clock.Advance(TimeSpan.FromSeconds(0.4));
+        app.Host.StepFrames(2);
         Assert.False(Assert.Single(app.Host.MessagesOf(Msg.OnNetWorkCheck)).Payload.Bool);
         Assert.True(app.Host.Logged("no net"));
     }

@@ -31,6 +31,8 @@ public sealed class ScriptedAdSdks : IAdmobSdk, ISuperAwesomeSdk
 
     public void Call(string what) => Calls.Add(what);
 
+    public bool CanLoad { get; set; } = true;
+
     private string Load(string who, AdRequest request)
     {
         Requests.Add(request);

@@ -145,6 +145,21 @@ public class SuperAwesomeScriptTests
     }
 
     [Fact]
+    public void A_network_that_can_never_load_is_not_asked_again_after_a_failure()
+    {
+        using var app = new ControllersApp();
+        app.Sdk.CanLoad = false;
+        int Loads() => app.Sdk.Calls.Count(c => c == $"sa video: load {VideoId}");
+        var loads = Loads();
+
+        app.Sdk.SAVideo.Report(SAEvent.adFailedToLoad);
+        app.Host.Step(200);
+
+        Assert.Equal(loads, Loads());
+        Assert.True(app.Host.Logged($"adFailedToLoad for {VideoId}"));
+    }
+
+    [Fact]
     public void The_banner_plays_when_loaded_and_brought_back_without_an_ad_is_a_new_banner_each_time()
     {
         using var app = new ControllersApp();

@@ -45,9 +45,10 @@ public sealed class FakeMiniGame : Component
 /// <summary>The real app in the test host, its game scene playing fake mini-games.</summary>
 public sealed class LoopApp : IDisposable
 {
-    public LoopApp(bool fakeGames = true, TestHostOptions? options = null, GameSettings? settings = null)
+    public LoopApp(bool fakeGames = true, TestHostOptions? options = null, GameSettings? settings = null, float timeScale = 1f)
     {
         Host = new TestHost(null, options);
+        Host.World.Time.TimeScale = timeScale;
         PipitGame.Register(Host.World, settings ?? GameSettings.Empty);
         if (fakeGames)
         {

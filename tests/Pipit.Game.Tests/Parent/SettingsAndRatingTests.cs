@@ -98,9 +98,23 @@ public class SettingsAndRatingTests
         CheckButtonsOf(stage.Host.Get("Progress panel"));
         stage.Host.World.FindComponent<Pipit.Game.Parent.ProgressPage>()!.AskClear(); // the gate and the popup above it are still up
         CheckButtonsOf(stage.Host.Get("Clear history confirm"));
+        // The children's page with a family of eight, its choice of a picture and the question before a removal.
+        foreach (var picture in Pipit.Game.Children.ChildProfiles.Pictures.Skip(1).Take(7)) Pipit.Game.Children.Family.Live!.Add(picture);
+        stage.Host.Bus.Send(Msg.PARENTGATEHIDE, 0);
+        stage.Rating.hideRatePopup();
+        stage.Settings.childrenObj!.SetActive(true);
+        CheckButtonsOf(stage.Host.Get("Children panel"));
+        Assert.All(Enumerable.Range(1, 8), i => Assert.True(stage.Host.Get("Child name " + i).Transform.WorldSize.Y >= MinWorld, "a name field is too small to tap"));
+        stage.Host.Tap("Remove child 2");
+        CheckButtonsOf(stage.Host.Get("Remove child confirm"));
+        stage.Host.Tap("Keep child");
+        stage.Host.Tap("Child picture 1");
+        CheckButtonsOf(stage.Host.Get("Child picture picker"));
 
-        // The settings: nine pills, the progress pill, the child-lock switch and three volume sliders.
-        Assert.Equal(1 + 14 + 2 + 7 + 13 + 2 + 2, checkedButtons.Count);
+        // The settings: nine pills, the progress and children pills, the child-lock switch and three volume sliders;
+        // the progress page with its child pill; the children's page (back, add, a picture and a removal per child),
+        // the two answers before a removal, and the five pictures still free with the way back.
+        Assert.Equal(1 + 15 + 2 + 7 + 13 + 3 + 2 + 18 + 2 + 6, checkedButtons.Count);
     }
 
     [Fact]

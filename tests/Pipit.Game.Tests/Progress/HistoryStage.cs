@@ -10,8 +10,7 @@ public static class HistoryStage
     public static TestHostOptions Durable(string? folder = null) => new()
     {
         DataFolder = folder,
-        Settings = dir => SqliteKeyValueStore.Open(Path.Combine(dir, "pipit.db")).Settings,
-        Database = dir => SqliteDatabase.Open(Path.Combine(dir, "pipit.db")),
+        Store = (dir, log) => SqliteDatabase.Open(Path.Combine(dir, "pipit.db"), log, new DatabaseOptions { CheckAfter = TimeSpan.Zero }),
     };
 
     /// <summary>Every row of the history, oldest first, once the writer has caught up.</summary>

@@ -29,7 +29,11 @@ public sealed class ProgressPageTests : IDisposable
         foreach (var digit in year) host.Tap("Gate key " + digit);
         host.Tap("Gate OK");
         host.Frame();
+        if (host.Find("Progress panel") is { ActiveInHierarchy: true }) Filled(host);
     }
+
+    /// <summary>The page opens at once and is filled once the history has been read off the main thread.</summary>
+    private static void Filled(TestHost host) => host.RunUntil(() => Page(host).Shown is not null, 10, "the page filled");
 
     private static ProgressPage Page(TestHost host) => host.World.FindComponent<ProgressPage>()!;
     private static string Text(TestHost host, string tile, string part) => host.Get("Progress " + tile).FindChild(part)!.Require<TextLabel>().Text;
@@ -99,6 +103,7 @@ public sealed class ProgressPageTests : IDisposable
 
         host.Tap("Clear history");
         host.Tap("Confirm clear");
+        Filled(host);
         Assert.Empty(HistoryStage.Rows(host.World.Database!));
         Assert.Equal("0 questions", Text(host, "1", "Count"));
         Assert.True(host.Find("Nothing yet") is { ActiveInHierarchy: true });

@@ -9,7 +9,7 @@ namespace Pipit.Game.Tests.Scenes;
 /// </summary>
 public static class ScreenPaths
 {
-    public static readonly string[] Screens = ["menu", "levels", "settings", "gate", "progress", "stickers"];
+    public static readonly string[] Screens = ["menu", "levels", "settings", "gate", "progress", "children", "who", "stickers"];
 
     /// <summary>The game without its ad networks: their retries (a few a minute, with debug lines) are no frame's cost.</summary>
     public static TestHost NewHost()
@@ -21,6 +21,8 @@ public static class ScreenPaths
     /// <summary>Goes from the start to the screen and lets it settle.</summary>
     public static void Open(TestHost host, string screen)
     {
+        // Brothers and sisters are asked who is playing before the menu.
+        if (screen == "who") Pipit.Game.Children.ChildProfiles.Add(host.World.Settings, "bear");
         host.LoadScene(SceneNames.Boot);
         host.Frame();
         host.Step(1);
@@ -29,11 +31,11 @@ public static class ScreenPaths
             case "levels":
                 host.Tap("Levels");
                 break;
-            case "settings" or "gate" or "progress":
+            case "settings" or "gate" or "progress" or "children":
                 host.Tap("Settings");
                 host.Step(0.5);
                 if (screen == "settings") break;
-                host.Tap("Progress");
+                host.Tap(screen == "children" ? "Children" : "Progress");
                 host.Step(0.5);
                 if (screen == "gate") break;
                 foreach (var key in new[] { "Gate key 1", "Gate key 9", "Gate key 8", "Gate key 0", "Gate OK" }) host.Tap(key);

@@ -18,11 +18,16 @@ public sealed class StickerBook : IDisposable
         Host = new TestHost(w => PipitGame.Register(w, GameSettings.Empty), new TestHostOptions
         {
             DataFolder = dataFolder,
-            Settings = dir => SqliteKeyValueStore.Open(Path.Combine(dir, "pipit.db")).Settings,
+            Store = (dir, log) => SqliteDatabase.Open(Path.Combine(dir, "pipit.db"), log, new DatabaseOptions
+            {
+                CheckAfter = TimeSpan.Zero,
+                LongestRetryWait = TimeSpan.FromMilliseconds(100),
+            }),
         });
     }
 
     public TestHost Host { get; }
+    public SqliteDatabase Database => Host.World.Database!;
     public IKeyValueStore Settings => Host.World.Settings;
     public StickerController Controller => StickerController.Instance ?? throw new InvalidOperationException("no sticker book open");
 
@@ -383,31 +388,6 @@ public sealed class StickerBookCountTests
         Assert.Equal(next, book.Controller.numberOfStickers);
         Assert.Equal(1f, book.Settings.GetFloat(Keys.PositionKey(next, 'x')), 3);
         for (var k = 1; k <= 3; k++) Assert.Equal((k, (float)k), (book.Settings.GetInt(Keys.PictureKey(k)), book.Settings.GetFloat(Keys.PositionKey(k, 'x'))));
-    }
-
-    [Fact]
-    public void A_writer_whose_count_is_behind_another_ones_never_stores_over_its_sticker()
-    {
-        using var book = new StickerBook();
-        var file = Path.Combine(book.Host.DataFolder, "pipit.db");
-        var other = SqliteKeyValueStore.Open(file);
-        try
-        {
-            // Both copies opened the book at count 0; the other stored first.
-            var ours = new Keys(book.Settings);
-            var theirs = new Keys(other.Settings);
-            Assert.Equal((0, 0), (ours.Count, theirs.Count));
-            Assert.Equal(1, theirs.Add(7, new Vector3(-2, 2, 0)));
-            Assert.Equal(2, ours.Add(5, new Vector3(1, 1, 0)));
-            Assert.Equal(3, theirs.Add(6, new Vector3(3, 0, 0)));
-
-            Assert.Equal([(1, 7, -2f), (2, 5, 1f), (3, 6, 3f)], ours.Load(3).Select(s => (s.Number, s.Picture, s.Position.X)));
-        }
-        finally
-        {
-            (other.Settings as IDisposable)?.Dispose();
-            (other.SavedValues as IDisposable)?.Dispose();
-        }
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class AdNetworkClient(World world, string serverUrl)
 
     public string ServerUrl => serverUrl;
 
+    /// <summary>Whether the server's address is one a load can be sent to (http or https).</summary>
+    public bool HasServer { get; } = Uri.TryCreate(serverUrl, UriKind.Absolute, out var server) && (server.Scheme == Uri.UriSchemeHttp || server.Scheme == Uri.UriSchemeHttps);
+
     public string AddressOf(AdQuery query)
     {
         var text = new StringBuilder(serverUrl);
@@ -46,13 +49,13 @@ public sealed class AdNetworkClient(World world, string serverUrl)
     {
         // Even a load that fails at once reports on a later frame, never inside the call that asked for it.
         yield return null;
-        if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+        if (!HasServer)
         {
             failed("no ad server address is set");
             yield break;
         }
-        var started = world.Time.UnscaledTime; // a network limit, not sped up by a time scale
-        bool TimedOut() => world.Time.UnscaledTime - started > LoadTimeLimit;
+        var started = world.NetworkClock.GetTimestamp();
+        bool TimedOut() => world.NetworkClock.GetElapsedTime(started).TotalSeconds > LoadTimeLimit;
 
         var address = AddressOf(query);
         var answer = world.Web.Get(address, WebRequestKind.Text, MaxAnswerBytes);

@@ -33,6 +33,9 @@ public sealed class DesktopAdNetwork : IAdmobSdk, ISuperAwesomeSdk
     public IAdmobInterstitial MakeInterstitial(string adUnitId) => new AdmobInterstitial(this, adUnitId);
     public ISABannerAd MakeBanner() => new SABanner(this);
 
+    /// <summary>Only with an http or https address of an ad server; as shipped there is none.</summary>
+    public bool CanLoad => _client.HasServer;
+
     private void Later(Action action) => _layer.World.MainThread.Post(action);
 
     /// <summary>One load at a time per ad object; a load asked for while one runs is part of it.</summary>

@@ -92,7 +92,8 @@ public sealed class CanvasCrossPromo : Component
         JsonString = request.Text;
         // The version is stored only once its document is on disk; otherwise a failed write
         // would leave the old document in use for good.
-        if (WriteDocument(request.Text)) World.Settings.SetString(VersionKey, version);
+        var settings = World.Settings;
+        WriteDocument(request.Text, () => settings.SetString(VersionKey, version));
     }
 
     /// <summary>The cached document if there is one, else the server's; then the pictures.</summary>
@@ -170,11 +171,11 @@ public sealed class CanvasCrossPromo : Component
             yield break;
         }
         UIObj[num] = Sprite.FromPng(name, request.Bytes, out _);
-        try { World.Files.WriteAllBytes(file, request.Bytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var log = World.Log;
+        World.Files.WriteLater(file, request.Bytes, fault =>
         {
-            Log($"cross-promotion: could not cache {file}: {e.Message}");
-        }
+            if (fault is not null) log.Write($"cross-promotion: could not cache {file}: {fault}");
+        });
     }
 
     /// <summary>The text under key type in the document's object under key name; null when that object or value is missing or empty.</summary>
@@ -265,18 +266,15 @@ public sealed class CanvasCrossPromo : Component
         return null;
     }
 
-    private bool WriteDocument(string text)
+    /// <summary>Written off the main thread; written runs (on the main thread) once it is on disk.</summary>
+    private void WriteDocument(string text, Action? written = null)
     {
-        try
+        var log = World.Log;
+        World.Files.WriteLater(JsonFile, text, fault =>
         {
-            World.Files.WriteAllText(JsonFile, text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log($"cross-promotion: could not cache {JsonFile}: {e.Message}");
-            return false;
-        }
+            if (fault is null) written?.Invoke();
+            else log.Write($"cross-promotion: could not cache {JsonFile}: {fault}");
+        });
     }
 
     /// <summary>Stops every routine of the panel and loads again from the cached document after a pause.</summary>

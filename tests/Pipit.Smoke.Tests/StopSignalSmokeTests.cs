@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Pipit.Smoke.Tests;
+
+/// <summary>The system asking the running program to end (logging out, Ctrl+C, a closed terminal) closes it as a normal exit does.</summary>
+public sealed class StopSignalSmokeTests
+{
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_request_to_end_closes_the_store_and_writes_the_closing_line(string signal)
+    {
+        using var program = SmokeRunner.Launch();
+        var wal = Path.Combine(program.DataFolder, "pipit.db-wal");
+        var clock = Stopwatch.StartNew();
+        while (!(program.Log.Contains("scene MainScene", StringComparison.Ordinal) && File.Exists(wal)) && clock.Elapsed < TimeSpan.FromSeconds(60))
+            Thread.Sleep(50);
+        Assert.True(File.Exists(wal), "the store never opened: " + program.Stderr);
+
+        using (var kill = Process.Start("kill", ["-" + signal, program.ProcessId.ToString()])) kill.WaitForExit();
+
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "still running: " + program.Stderr);
+        Assert.Equal(0, program.ExitCode);
+        Assert.Contains($"asked to end by SIG{signal}: closing", program.Log);
+        Assert.Contains("Pipit closing (0)", program.Log);
+        Assert.False(File.Exists(wal), "the store was not closed: its write-ahead log is left");
+    }
+}
