@@ -68,8 +68,8 @@ public static class ParentAreaBuilder
 
         // The version sits under the heading, the child lock and the progress page in its corners,
         // the volumes take the bottom row, above the strip an ad banner may hold.
-        card.Child("Version caption", -255, 318, 190, 64).AddText("Version", 54, Theme.Ink, Theme.Font, TextAlign.Right);
-        controller.vertext = card.Child("Version", -75, 318, 170, 64).AddText("", 54, Theme.Ink, Theme.BoldFont, TextAlign.Left);
+        card.Child("Version caption", -260, 318, 180, 64).AddText("Version", 54, Theme.Ink, Theme.Font, TextAlign.Right);
+        controller.vertext = card.Child("Version", -72, 318, 164, 64).AddText("", 54, Theme.Ink, Theme.BoldFont, TextAlign.Left);
         BuildLockSwitch(card, controller);
 
         SceneWidgets.PillButton(card, "Progress", 655, 395, 420, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
