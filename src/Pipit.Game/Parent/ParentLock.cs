@@ -49,6 +49,7 @@ public sealed class ParentLock : Component
         [SettingController.UnlockKey] = new(Msg.PARENTGATERETURN, ReturnKeys.unlock, "turning the child lock off", "To turn the child lock off"),
         ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game", "To close Pipit"),
         ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link", "To open the ad's web page"),
+        [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages", "To choose the language"),
     };
 
     /// <summary>The panel's question for a destination key.</summary>
@@ -210,4 +211,5 @@ public static class ReturnKeys
     public const string exit = "exit";
     public const string adlink = "adlink";
     public const string unlock = "unlock";
+    public const string language = "language";
 }

@@ -22,7 +22,7 @@ public static class ProgressPageBuilder
     {
         var world = canvas.World;
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Progress panel", 1800, 1000);
-        card.Child("Heading", 0, 445, 1000, 90).AddText("Progress", 76, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 445, 1000, 90).AddText(Texts.Of(world)["Progress"], 76, Theme.Grape, Theme.TitleFont);
 
         var tiles = new ProgressPage.Tile[GameDecider.StartMessages.Length];
         for (var level = 0; level < tiles.Length; level++)
@@ -34,9 +34,9 @@ public static class ProgressPageBuilder
 
         // Over the empty chart, where the bars will stand.
         var hint = card.Child("Nothing yet", ChartLeft + 6.5f * BarStep, Baseline + 75, 14 * BarStep, 130)
-            .AddText("Nothing played yet: the page fills in as your child plays.", 54, Theme.Grape, Theme.BoldFont);
+            .AddText(Texts.Of(world)["Nothing played yet: the page fills in as your child plays."], 54, Theme.Grape, Theme.BoldFont);
 
-        card.Child("Chart title", ChartLeft - BarStep / 2 + 400, -170, 800, 52).AddText("Minutes played, last 14 days", Small, Theme.Ink, Theme.TitleFont, TextAlign.Left);
+        card.Child("Chart title", ChartLeft - BarStep / 2 + 400, -170, 800, 52).AddText(Texts.Of(world)["Minutes played, last 14 days"], Small, Theme.Ink, Theme.TitleFont, TextAlign.Left);
         card.Child("Chart floor", ChartLeft + 6.5f * BarStep, Baseline - 4, 14 * BarStep, 8)
             .AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.8f)).CornerRadius = 4;
         var days = new ProgressPage.DayBar[14];
@@ -67,15 +67,15 @@ public static class ProgressPageBuilder
         SceneWidgets.PillButton(page.childPill, "Progress child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "", Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
             page.NextChild, fontSize: 54);
 
-        SceneWidgets.PillButton(card, "Clear history", 640, -190, 440, 156, Theme.Orange, "Clear history", null,
+        SceneWidgets.PillButton(card, "Clear history", 640, -190, 440, 156, Theme.Orange, Texts.Of(world)["Clear history"], null,
             page.AskClear, fontSize: 54);
-        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close progress", 640, -360, 440, 156, Theme.Sea, "Back", "pictures/ui/back",
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close progress", 640, -360, 440, 156, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back",
             page.Close, fontSize: 60));
 
         var yes = confirm.FindChild("Clear history confirm card")!;
-        SceneWidgets.PillButton(yes, "Keep history", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, "Keep it", "pictures/ui/back",
+        SceneWidgets.PillButton(yes, "Keep history", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(world)["Keep it"], "pictures/ui/back",
             page.KeepHistory, fontSize: 60);
-        SceneWidgets.PillButton(yes, "Confirm clear", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, "Clear", "pictures/ui/erase",
+        SceneWidgets.PillButton(yes, "Confirm clear", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, Texts.Of(world)["Clear"], "pictures/ui/erase",
             page.ClearHistory, fontSize: 60);
         return panel;
     }
@@ -90,7 +90,7 @@ public static class ProgressPageBuilder
         const float bandY = TileHeight / 2 - 30, barY = -8, firstTryY = -TileHeight / 2 + 26;
         tile.Child("Band", 0, bandY, TileWidth, 60).AddImage(null, color).CornerRadius = 30;
         tile.Child("Picture", -TileWidth / 2 + 40, bandY, 54, 54).AddImage(world.Resources.LoadSprite($"pictures/levels/{level}"));
-        var caption = tile.Child("Caption", 30, bandY + 2, TileWidth - 90, 56).AddText(LevelScene.Captions[level], Small, Color.White, Theme.TitleFont);
+        var caption = tile.Child("Caption", 30, bandY + 2, TileWidth - 90, 56).AddText(Texts.Of(world)[LevelScene.Captions[level]], Small, Color.White, Theme.TitleFont);
         caption.Outline = SceneWidgets.Darker(color, 0.45f);
         caption.OutlineWidth = 4;
         var bar = tile.Child("Bar", 0, barY, TileWidth - 30, 50);
@@ -105,8 +105,8 @@ public static class ProgressPageBuilder
     private static SceneObject BuildConfirm(SceneObject canvas)
     {
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Clear history confirm", 1300, 640, shade: 150);
-        card.Child("Question", 0, 170, 1200, 110).AddText("Clear the whole history?", 76, Theme.Berry, Theme.TitleFont);
-        card.Child("Stickers stay", 0, 40, 1200, 80).AddText("The questions played are forgotten; the sticker book stays as it is.", 42, Theme.Ink, Theme.BoldFont);
+        card.Child("Question", 0, 170, 1200, 110).AddText(Texts.Of(canvas.World)["Clear the whole history?"], 76, Theme.Berry, Theme.TitleFont);
+        card.Child("Stickers stay", 0, 40, 1200, 80).AddText(Texts.Of(canvas.World)["The questions played are forgotten; the sticker book stays as it is."], 42, Theme.Ink, Theme.BoldFont);
         panel.SetActive(false);
         return panel;
     }
