@@ -103,7 +103,10 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         RaylibLog.Install(_log, CannotOpen);
-        SetConfigFlags(_options.StartHidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        // Always run: the window library would otherwise wait inside its event poll while the window
+        // is minimised, so the loop could neither see it minimised nor pause the sound (it pauses itself).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        SetConfigFlags(_options.StartHidden ? flags | ConfigFlags.HiddenWindow : flags);
         _audio.BeginOpen();
         RaylibLog.Opening = true;
         InitWindow(_options.Width, _options.Height, _options.Title);
@@ -358,12 +361,8 @@ public sealed class WindowHost : IDisposable
 
     private bool ReadWindowKeys()
     {
-        if (IsKeyPressed(KeyboardKey.Escape))
-        {
-            // Escape sets a carried piece back first; otherwise it is a way out of the window.
-            if (_world.Input.Carried != null) _world.Focus.Press(FocusKey.PutBack);
-            else if (_world.ConfirmClose()) _exitCode = 0;
-        }
+        // Escape is the screen's way back (a carried piece goes home first), never a way out of the window.
+        if (IsKeyPressed(KeyboardKey.Escape)) _world.Focus.Press(FocusKey.Back);
         if (!IsWindowFullscreenLike()) _windowed = CurrentPlacement(false);
         if (!IsKeyPressed(KeyboardKey.F11)) return false;
         ToggleBorderlessWindowed();
@@ -461,8 +460,10 @@ public sealed class WindowHost : IDisposable
 
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         if (Pressed(KeyboardKey.Tab)) _world.Focus.Press(shift ? FocusKey.Previous : FocusKey.Next);
-        if (Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.Down)) _world.Focus.Press(FocusKey.Next);
-        if (Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.Up)) _world.Focus.Press(FocusKey.Previous);
+        if (Pressed(KeyboardKey.Right)) _world.Focus.Press(FocusKey.Right);
+        if (Pressed(KeyboardKey.Down)) _world.Focus.Press(FocusKey.Down);
+        if (Pressed(KeyboardKey.Left)) _world.Focus.Press(FocusKey.Left);
+        if (Pressed(KeyboardKey.Up)) _world.Focus.Press(FocusKey.Up);
     }
 
     private static bool Pressed(KeyboardKey key) => IsKeyPressed(key) || IsKeyPressedRepeat(key);

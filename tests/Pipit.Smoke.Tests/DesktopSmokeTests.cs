@@ -63,6 +63,40 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
+    public void Minimised_by_the_window_manager_the_game_stands_still_and_goes_on_when_restored()
+    {
+        Skip.IfNot(OnPath("openbox"), "openbox is not installed (apt-get install openbox)");
+        Skip.IfNot(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
+        var xvfb = TestDisplay.StartPrivate([], out var display);
+        using var windowManager = StartOn(display, "openbox");
+        try
+        {
+            Thread.Sleep(1000);
+            using var program = SmokeRunner.LaunchOn(display);
+            var window = program.WaitForWindow("Pipit", TimeSpan.FromSeconds(30));
+            Assert.True(window != null, "the window opened\n" + program.Stderr);
+            Assert.True(program.WaitForLines("scene MainScene", 1, TimeSpan.FromSeconds(30)), "the main menu opened\n" + program.Log);
+            program.Xdotool("windowactivate", window!);
+            Thread.Sleep(1500);
+
+            program.Xdotool("windowminimize", window!);
+            var paused = WaitFor(() => Regex.Match(program.Log, @"paused: the window is not in front, game time ([0-9.]+) s") is { Success: true } m ? m.Groups[1].Value : null);
+            Assert.True(paused != null, "minimising paused the game\n" + program.Log);
+            Thread.Sleep(1500);
+            program.Xdotool("windowactivate", window!);
+            var resumed = WaitFor(() => Regex.Match(program.Log, @"resumed: the window is in front again, game time ([0-9.]+) s") is { Success: true } m ? m.Groups[1].Value : null);
+            Assert.True(resumed != null, "restoring went on\n" + program.Log);
+            Assert.Equal(paused, resumed);
+        }
+        finally
+        {
+            if (!windowManager.HasExited) windowManager.Kill();
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public void The_window_opens_again_at_the_size_it_was_closed_at_unless_the_command_line_says_otherwise()
     {
         var data = Path.Combine(Path.GetTempPath(), "pipit-smoke-window-" + Guid.NewGuid().ToString("N")[..8]);

@@ -72,16 +72,16 @@ public class ProgressSmokeTests
             """, "--data-dir", data);
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        // Tile bars (y 265 - 36 in the first row): the size game (level 1) mostly green, the bubble game's old question pruned.
+        // Tile bars (y 310 - 8 in the first row, left of the count): the size game (level 1) mostly green, the bubble game's old question pruned.
         var progress = run.Screenshot("progress.png");
-        Assert.True(ShareAt(progress, -432 + 60, 229, Correct) > 0.8, "the size game's first-try bar is green");
-        Assert.True(ShareAt(progress, -720, 229, Correct) < 0.2, "the bubble game's year-old question is pruned");
+        Assert.True(ShareAt(progress, -215 - 150, 302, Correct) > 0.8, "the size game's first-try bar is green");
+        Assert.True(ShareAt(progress, -645 - 150, 302, Correct) < 0.2, "the bubble game's year-old question is pruned");
         // Today's bar, the tallest, is the chart's last.
-        Assert.True(ShareAt(progress, -800 + 13 * 76, -300, Berry) > 0.8, "today's minutes stand as a bar");
+        Assert.True(ShareAt(progress, -810 + 13 * 84, -340, Berry) > 0.8, "today's minutes stand as a bar");
 
         var cleared = run.Screenshot("cleared.png");
-        Assert.True(ShareAt(cleared, -432 + 60, 229, Correct) < 0.2, "the bars are empty after clearing");
-        Assert.True(ShareAt(cleared, -800 + 13 * 76, -300, Berry) < 0.2, "and so is the chart");
+        Assert.True(ShareAt(cleared, -215 - 150, 302, Correct) < 0.2, "the bars are empty after clearing");
+        Assert.True(ShareAt(cleared, -810 + 13 * 84, -340, Berry) < 0.2, "and so is the chart");
 
         var stored = SqliteKeyValueStore.Open(Path.Combine(data, "pipit.db"));
         Assert.Equal(1, stored.Settings.GetInt("numberOfStickers")); // the sticker book stays

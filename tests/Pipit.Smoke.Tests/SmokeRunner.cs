@@ -120,9 +120,11 @@ public static class SmokeRunner
     /// Starts the program without a script, so that the real mouse (xdotool through the X server)
     /// drives it; the caller stops it. Skips the test when no display can be had.
     /// </summary>
-    public static RunningProgram Launch(params string[] args)
+    public static RunningProgram Launch(params string[] args) => LaunchOn(TestDisplay.Require(), args);
+
+    /// <summary>As Launch, on a display of the test's own.</summary>
+    public static RunningProgram LaunchOn(string display, params string[] args)
     {
-        var display = TestDisplay.Require();
         var work = NewWorkFolder();
         var (start, dataDir) = StartInfo(work, args, display);
         Slots.Wait();

@@ -111,7 +111,20 @@ public sealed class World : IDisposable
     /// </summary>
     public bool IsPaused { get; set; }
 
-    /// <summary>Asked when the player closes the window (its close button, the window manager, Escape); false keeps it open.</summary>
+    /// <summary>What Escape does when no piece is carried: the game's way back on the screen shown (never a way out of the window).</summary>
+    public Action? BackHandler { get; set; }
+
+    internal void GoBack()
+    {
+        try { BackHandler?.Invoke(); }
+        catch (Exception e)
+        {
+            Log.Write($"error in the way back: {e.GetType().Name}: {e.Message}");
+            if (RethrowErrors) throw;
+        }
+    }
+
+    /// <summary>Asked when the player closes the window (its close button, the window manager); false keeps it open.</summary>
     public Func<bool>? CloseGuard { get; set; }
 
     /// <summary>Whether the window may close now; a failing guard lets it close, so the child is never shut in.</summary>

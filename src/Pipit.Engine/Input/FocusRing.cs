@@ -3,7 +3,14 @@ using System.Numerics;
 namespace Pipit.Engine;
 
 /// <summary>What a key asks of the focus ring.</summary>
-public enum FocusKey { Next, Previous, Tap, PutBack }
+public enum FocusKey { Next, Previous, Tap, PutBack, Back, Left, Right, Up, Down }
+
+/// <summary>A control that takes the arrow keys while the ring is on it (a slider); Tab still moves on.</summary>
+public interface IFocusArrows
+{
+    /// <summary>Left, Right, Up or Down; false leaves the key to the ring.</summary>
+    bool OnArrow(FocusKey key);
+}
 
 /// <summary>
 /// Marks a place the focus ring visits though it takes no pointer itself: a drop target, a spot
@@ -17,8 +24,9 @@ public sealed class Focusable : Component
 /// <summary>
 /// Keyboard play: a ring that moves over whatever can be tapped now, in reading order (rows from
 /// the top, each from the left), and taps it through the pointer path, so that a key does what a
-/// finger on that spot would. While a piece is carried the ring carries it along, and the tap sets
-/// it down there. The ring shows once a key has moved it and hides when the mouse moves.
+/// finger on that spot would. While a piece is carried the ring carries it along, stopping only
+/// where it can be set down (and on the piece itself, to put it back), and the tap sets it down
+/// there. The ring shows once a key has moved it and hides when the mouse moves.
 /// </summary>
 public sealed class FocusRing
 {
@@ -54,10 +62,17 @@ public sealed class FocusRing
             {
                 case FocusKey.Next: Step(+1); break;
                 case FocusKey.Previous: Step(-1); break;
+                case FocusKey.Left or FocusKey.Right or FocusKey.Up or FocusKey.Down:
+                    if (!ArrowTaken(key)) Step(key is FocusKey.Right or FocusKey.Down ? +1 : -1);
+                    break;
                 case FocusKey.Tap:
                     if (TakesEnter) Tap(Current!);
                     break;
                 case FocusKey.PutBack: _world.Input.PutBack(); break;
+                case FocusKey.Back:
+                    if (_world.Input.Carried != null) _world.Input.PutBack();
+                    else _world.GoBack();
+                    break;
             }
         }
         _keys.Clear();
@@ -81,6 +96,14 @@ public sealed class FocusRing
         // A carried piece goes along with the ring, and home again when the ring comes back to it.
         if (_world.Input.Carried is { } carried)
             _world.Input.CarryOver(_world.Camera.WorldToScreenPoint(PlaceOf(_order[next]) with { Z = 0 }));
+    }
+
+    private bool ArrowTaken(FocusKey key)
+    {
+        if (!IsShown || Current is not { } current || _world.Input.Carried != null) return false;
+        foreach (var c in current.Components)
+            if (c.Live && c is IFocusArrows arrows && arrows.OnArrow(key)) { _world.MarkChanged(); return true; }
+        return false;
     }
 
     private void Tap(SceneObject target)
@@ -128,7 +151,8 @@ public sealed class FocusRing
                 if (!marker.OnlyWhileCarrying || carrying) found.Add(obj);
                 continue;
             }
-            if (!Tappable(obj)) continue;
+            // While a piece is carried the ring stops only where it can be set down.
+            if (carrying ? !_world.Input.TakesCarried(obj) : !Tappable(obj)) continue;
             // Only what a tap on its centre would reach: nothing covered by a panel or another piece.
             if (Topmost(drawn, new Vector2(p.X, p.Y), carried) == obj) found.Add(obj);
         }

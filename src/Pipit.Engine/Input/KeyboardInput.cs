@@ -26,6 +26,8 @@ public sealed class KeyboardInput
     public void Focus(InputField? field)
     {
         if (Focused == field) return;
+        // A tap beside a field that holds the keyboard (the gate's) leaves the typing with it.
+        if (field is null && Focused is { HoldsFocus: true, Live: true }) return;
         if (Focused != null) Focused.IsFocused = false;
         Focused = field is { Interactable: true } ? field : null;
         if (Focused != null) Focused.IsFocused = true;

@@ -15,9 +15,13 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 
 /// <summary>
 /// A piece that a tap picks up instead of letting go (see PointerInput): it keeps its down until
-/// the next tap, which delivers its drag and up there.
+/// the next tap, which delivers its drag and up there. A tap on another piece of the same kind
+/// is a change of mind (that one is picked up instead); a piece of another kind is a target.
 /// </summary>
-public interface ICarriable : IPointerDragHandler, IPointerUpHandler;
+public interface ICarriable : IPointerDragHandler, IPointerUpHandler
+{
+    string CarryKind => "";
+}
 
 /// <summary>A component that makes its object hit-testable by the pointer.</summary>
 public interface IPointerTarget

@@ -161,6 +161,23 @@ public sealed class PointerInput
         return target && drags;
     }
 
+    private SceneObject? OtherPieceOfTheSameKind(SceneObject? hit)
+    {
+        if (_carried is not { } carried || hit is null || hit == carried || !IsCarriable(hit)) return null;
+        return KindOf(hit) == KindOf(carried) ? hit : null;
+    }
+
+    private static string? KindOf(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is ICarriable carriable && c.Live) return carriable.CarryKind;
+        return null;
+    }
+
+    /// <summary>Whether a carried piece would be set down on this object (a target: a drop spot, or a piece of another kind).</summary>
+    internal bool TakesCarried(SceneObject obj)
+        => _carried != null && obj != _carried && IsCarriable(obj) && KindOf(obj) != KindOf(_carried);
+
     /// <summary>Moves a carried piece over a screen point without setting it down (the focus ring carries it so).</summary>
     internal void CarryOver(Vector2 screen)
     {
@@ -196,12 +213,17 @@ public sealed class PointerInput
         _wasDown = true;
         if (_carried != null)
         {
-            _pressed = null;
-            _pressedButton = null;
-            _pressDropped = true;
-            _lastDelivered = _pressScreen = _screen;
-            DropCarried();
-            return;
+            // Another piece of the same kind: the first goes home unjudged, and this press picks up the new one.
+            if (OtherPieceOfTheSameKind(HitTest(WorldPoint(_screen), _carryMoved ? _carried : null)) is null)
+            {
+                _pressed = null;
+                _pressedButton = null;
+                _pressDropped = true;
+                _lastDelivered = _pressScreen = _screen;
+                DropCarried();
+                return;
+            }
+            PutBack();
         }
         _travelled = false;
         _pressed = HitTest(WorldPoint(_screen));

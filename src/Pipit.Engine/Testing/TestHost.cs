@@ -218,7 +218,7 @@ public sealed class TestHost : IDisposable
 
     // ---- keyboard play and the window's focus ----
 
-    /// <summary>Tab, Shift+Tab (or an arrow), Enter or Space, Escape while carrying: one key, then a frame.</summary>
+    /// <summary>Tab, Shift+Tab (or an arrow), Enter or Space, Escape (Back): one key, then a frame.</summary>
     public void PressKey(FocusKey key)
     {
         if (key == FocusKey.Tap) World.Keyboard.Confirm(); else World.Focus.Press(key);

@@ -19,6 +19,9 @@ public sealed class InputField : Component, IPointerTarget
     public bool Interactable { get; set; } = true;
     public bool IsFocused { get; internal set; }
 
+    /// <summary>Once focused, keeps the keyboard while it is shown: a tap anywhere but another field leaves the typing here.</summary>
+    public bool HoldsFocus { get; set; }
+
     public event Action<string>? Changed;
     public event Action<string>? Submitted;
 

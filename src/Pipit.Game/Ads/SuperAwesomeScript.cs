@@ -6,7 +6,7 @@ namespace Pipit.Game.Ads;
 /// <summary>
 /// Drives the SuperAwesome banner, interstitial and video for the scheduler on the same object.
 /// It loads its video and interstitial at activation and after every use, keeps one flag for
-/// both (<see cref="canShowAds"/>), and reports the end of every full-screen ad through its
+/// both (<see cref="canShowAds"/>: true while either holds a loaded ad), and reports the end of every full-screen ad through its
 /// AdsClosed hook (in AdNetworkSeams.cs). Every call to the network goes through <see cref="sdk"/>.
 /// </summary>
 public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
@@ -128,7 +128,7 @@ public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
         {
             MusicForAds.Stop(World);
             _video.Play();
-            canShowAds = false;
+            ReadyAgain();
         }
         else
         {
@@ -145,12 +145,15 @@ public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
         {
             MusicForAds.Stop(World);
             _interstitial.Play();
-            canShowAds = false;
+            ReadyAgain();
         }
         else Log("Fail Show SA Interstitial");
         Log("Now trying to Load SA Interstitial");
         OnLoadSAInterstitial();
     }
+
+    // The flag means an ad is ready: a format still holding one keeps it true when the other is used, fails or closes.
+    private void ReadyAgain() => canShowAds = _video.Holds || _interstitial.Holds;
 
     public void OnLoadDSAVideoAds() => _video.Load();
 
@@ -163,6 +166,9 @@ public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
         private Routine? _retry, _showWatch;
         private bool _playing;
 
+        /// <summary>Whether the network holds a loaded ad of this format (said by loaded or already loaded; used by a play).</summary>
+        public bool Holds { get; private set; }
+
         public void Load()
         {
             owner.StopRoutine(_retry);
@@ -174,6 +180,7 @@ public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
         public void Play()
         {
             _playing = true;
+            Holds = false;
             owner.StopRoutine(_showWatch);
             _showWatch = owner.StartRoutine(WatchForShow());
             ad().Play(placementId());
@@ -199,13 +206,16 @@ public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
             switch (e)
             {
                 case SAEvent.adLoaded:
-                    owner.Log("Ad loaded for " + id);
+                case SAEvent.adAlreadyLoaded:
+                    owner.Log((e == SAEvent.adLoaded ? "Ad loaded for " : "Ad already loaded for ") + id);
                     _retryDelay = FirstRetryDelay;
+                    Holds = true;
                     owner.canShowAds = true;
                     break;
                 case SAEvent.adFailedToLoad:
                     owner.Log("adFailedToLoad for " + id);
-                    owner.canShowAds = false;
+                    Holds = false;
+                    owner.ReadyAgain();
                     if (_retry != null || !owner.sdk!.CanLoad) break;
                     _retry = owner.StartRoutine(RetryLater(_retryDelay));
                     _retryDelay = Math.Min(_retryDelay * 2, LastRetryDelay);
@@ -230,7 +240,8 @@ public sealed partial class SuperAwesomeScript : Component, ISuperAwesomeScript
             {
                 owner.StopRoutine(_showWatch);
                 _showWatch = null;
-                owner.canShowAds = false;
+                if (e == SAEvent.adFailedToShow) Holds = false;
+                owner.ReadyAgain();
                 // An end that comes after the watch already counted one must not resume the question loop twice.
                 if (_playing)
                 {

@@ -6,9 +6,11 @@ namespace Pipit.Game.Parent;
 
 /// <summary>
 /// The child lock. While "parent.lockExit" is on, every way out of the window (its close button,
-/// the window manager's close, Escape) asks the parental gate first; the window closes only when
-/// a grown-up gets through. It lives for the whole run, with a gate of its own drawn over every
+/// the window manager's close) asks the parental gate first; the window closes only when a
+/// grown-up gets through. It lives for the whole run, with a gate of its own drawn over every
 /// screen. The stored switch (the settings panel's) wins over the settings file's default.
+/// It also answers Escape: the way back on the screen shown (see EscapeTaps); where there is none
+/// (the main menu) nothing, or, with the lock on, the gate.
 /// </summary>
 public sealed class ExitGuard : Component
 {
@@ -35,12 +37,14 @@ public sealed class ExitGuard : Component
     {
         _guard ??= AllowClose;
         World.CloseGuard = _guard;
+        World.BackHandler = OnBack;
         Bus.Subscribe(Msg.PARENTGATERETURN, OnGateReturn);
     }
 
     protected override void OnDisable()
     {
         if (World.CloseGuard == _guard) World.CloseGuard = null;
+        if (World.BackHandler == OnBack) World.BackHandler = null;
         Bus.Unsubscribe(Msg.PARENTGATERETURN, OnGateReturn);
     }
 
@@ -51,6 +55,20 @@ public sealed class ExitGuard : Component
         Log("asking the gate before closing");
         gate.OnShowParentGate(new Message(Msg.PARENTGATE, "EXIT", this));
         return false;
+    }
+
+    private void OnBack()
+    {
+        if (EscapeTaps.InFront(World) is { } back)
+        {
+            back.Click();
+            return;
+        }
+        if (IsLockOn(World) && gate is not null)
+        {
+            Log("Escape with nothing to go back to: asking the gate");
+            gate.OnShowParentGate(new Message(Msg.PARENTGATE, "EXIT", this));
+        }
     }
 
     private void OnGateReturn(Message m)

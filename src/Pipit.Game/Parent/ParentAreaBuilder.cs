@@ -46,7 +46,7 @@ public static class ParentAreaBuilder
         SceneWidgets.PillButton(card, "Language", -175, 398, 345, 156, Theme.Sky, Texts.NameOf(t.Language), "pictures/ui/globe",
             () => controller.BtnTapped(SettingController.LanguageButton), fontSize: 46);
 
-        void Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
+        SceneObject Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
             => SceneWidgets.PillButton(card, name, (column - 1) * ColumnStep, y, PillWidth, PillHeight, color, label, icon,
                 () => controller.BtnTapped(btnName), fontSize: 60);
 
@@ -58,7 +58,7 @@ public static class ParentAreaBuilder
         Pill("Privacy", 2, 20, Theme.Leaf, T(card)["Privacy"], "pictures/ui/shield", "privacy");
         Pill("More games", 0, -170, Theme.Grape, T(card)["More games"], "pictures/ui/games", "moregames");
         Pill("Our apps", 1, -170, Theme.Sea, T(card)["Our apps"], "pictures/ui/apps", "moreApps");
-        Pill("Close settings", 2, -170, Theme.Berry, T(card)["Close"], "pictures/ui/close", "closeSettings");
+        EscapeTaps.Mark(Pill("Close settings", 2, -170, Theme.Berry, T(card)["Close"], "pictures/ui/close", "closeSettings"));
 
         // The music pill carries its state on a badge at its right end; its word moves left to make room.
         var music = card.FindChild("Music")!;
@@ -71,8 +71,8 @@ public static class ParentAreaBuilder
 
         // The version sits under the heading, the child lock and the progress page in its corners,
         // the volumes take the bottom row, above the strip an ad banner may hold.
-        card.Child("Version caption", -235, 300, 200, 50).AddText(T(card)["Version"], 36, Theme.Ink, Theme.Font);
-        controller.vertext = card.Child("Version", -105, 300, 200, 50).AddText("", 36, Theme.Ink, Theme.BoldFont);
+        card.Child("Version caption", -260, 318, 180, 64).AddText(T(card)["Version"], 54, Theme.Ink, Theme.Font, TextAlign.Right);
+        controller.vertext = card.Child("Version", -72, 318, 164, 64).AddText("", 54, Theme.Ink, Theme.BoldFont, TextAlign.Left);
         BuildLockSwitch(card, controller);
 
         SceneWidgets.PillButton(card, "Progress", 655, 395, 420, PillHeight, Theme.Leaf, T(card)["Progress"], "pictures/ui/star",
@@ -86,22 +86,21 @@ public static class ParentAreaBuilder
         return panel;
     }
 
-    /// <summary>A volume slider in a column of the settings' bottom row; the whole cell takes the finger.</summary>
+    /// <summary>A volume slider in a column of the settings' bottom row; the whole cell takes the finger, a tap or a drag.</summary>
     private static void VolumeRow(SceneObject card, SoundKind kind, int column, string label, Color color)
     {
-        const float y = -350, trackLeft = -95, trackWidth = 330, knob = 104;
+        const float y = -350, trackLeft = -60, trackWidth = 275, knob = 104;
         var cell = card.Child(label + " volume", (column - 1) * ColumnStep, y, PillWidth, PillHeight);
         cell.Child("Cell", 0, 0, PillWidth, 150).AddImage(null, Color.White).CornerRadius = 75;
-        cell.Child("Label", -185, 4, 150, 80).AddText(T(card)[label], 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
+        // The name over its level, both large enough to read at arm's length.
+        cell.Child("Label", -195, 32, 150, 62).AddText(T(card)[label], 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
+        var percent = cell.Child("Percent", -195, -34, 150, 66).AddText("100%", 54, SceneWidgets.Darker(color, 0.7f), Theme.BoldFont);
         var track = cell.Child("Track", trackLeft + trackWidth / 2, 0, trackWidth, 30);
         track.AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.85f)).CornerRadius = 15;
         var fill = cell.Child("Fill", trackLeft + trackWidth / 2, 0, trackWidth, 30);
         fill.AddImage(null, color).CornerRadius = 15;
         var handle = cell.Child("Knob", trackLeft + trackWidth, 0, knob, knob);
         handle.AddImage(null, color).CornerRadius = knob / 2;
-        var percent = handle.Child("Percent", 0, 2, knob, 60).AddText("100%", 32, Color.White, Theme.BoldFont);
-        percent.Outline = SceneWidgets.Darker(color, 0.55f);
-        percent.OutlineWidth = 3;
         cell.AddComponent<BoxCollider2D>();
         cell.AddComponent<VolumeSlider>(s =>
         {
@@ -121,8 +120,8 @@ public static class ParentAreaBuilder
         var word = pill.FindChild("Label")!;
         word.Transform.LocalPosition = word.Transform.LocalPosition with { X = 5 };
         word.Transform.Size = word.Transform.Size with { X = 200 };
-        pill.Child("Child lock state badge", 180, 0, 110, 90).AddImage(null, Color.White).CornerRadius = 45;
-        controller.lockText = pill.Child("Child lock state", 180, 4, 100, 80).AddText(T(card)["Off"], 42, Theme.Orange, Theme.BoldFont);
+        pill.Child("Child lock state badge", 175, 0, 130, 100).AddImage(null, Color.White).CornerRadius = 50;
+        controller.lockText = pill.Child("Child lock state", 175, 4, 124, 90).AddText(T(card)["Off"], 54, Theme.Orange, Theme.BoldFont);
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
@@ -139,18 +138,16 @@ public static class ParentAreaBuilder
     {
         var (panel, card) = Modal(canvas, "Credits panel", 1800, 1000);
         var credits = panel.AddComponent<CreditController>(c => c.makerSiteUrl = values.makerSiteUrl);
-        card.Child("Heading", 0, 405, 1200, 120).AddText(T(card)["Credits"], 96, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 432, 1200, 110).AddText(T(card)["Credits"], 90, Theme.Grape, Theme.TitleFont);
 
+        // One paragraph a credit, over the card's width: two lines each at a size a grown-up reads at arm's length.
         for (var i = 0; i < Credits.Length; i++)
-        {
-            var y = 265 - i * 118;
-            card.Child("Credit " + i, -610, y, 330, 110).AddText(T(card)[Credits[i].What], 46, Theme.Berry, Theme.BoldFont, TextAlign.Left);
-            card.Child("Credit text " + i, 180, y, 1240, 110).AddText(T(card)[Credits[i].Who], 38, Theme.Ink, Theme.Font, TextAlign.Left);
-        }
+            card.Child("Credit " + i, 0, 318 - i * 128, 1720, 124)
+                .AddText(T(card)[Credits[i].What] + ": " + T(card)[Credits[i].Who], 54, Theme.Ink, Theme.Font, TextAlign.Left);
 
         // Above the ad banner's strip along the bottom edge.
-        SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, T(card)["Back"], "pictures/ui/back",
-            () => controller.BtnTapped("closeCredits"), fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, T(card)["Back"], "pictures/ui/back",
+            () => controller.BtnTapped("closeCredits"), fontSize: 60));
         SceneWidgets.PillButton(card, "Our website", 300, -350, PillWidth, PillHeight, Theme.Leaf, T(card)["Our website"], "pictures/ui/globe",
             () => credits.creditEvent(0), fontSize: 56);
         return panel;
@@ -194,8 +191,8 @@ public static class ParentAreaBuilder
         }
         card.Child("Hint", 0, -60, 1100, 80).AddText(T(card)["Choose the stars, then tap Rate."], 50, Theme.Ink, Theme.BoldFont);
 
-        SceneWidgets.PillButton(card, "Close rating", -300, -260, 500, PillHeight, Theme.Berry, T(card)["Close"], "pictures/ui/close",
-            popup.hideRatePopup, fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close rating", -300, -260, 500, PillHeight, Theme.Berry, T(card)["Close"], "pictures/ui/close",
+            popup.hideRatePopup, fontSize: 60));
         SceneWidgets.PillButton(card, "Send rating", 300, -260, 500, PillHeight, Theme.Leaf, T(card)["Rate"], "pictures/ui/star",
             popup.RateBtn, fontSize: 60);
     }
@@ -222,8 +219,9 @@ public static class ParentAreaBuilder
 
         card.Child("Lock", -620, 330, 130, 130).AddImage(world.Resources.LoadSprite("pictures/ui/lock"));
         card.Child("Heading", -330, 330, 480, 130).AddText(T(card)["For grown-ups"], 76, Theme.Berry, Theme.TitleFont);
-        card.Child("Question", -370, 150, 660, 180)
-            .AddText(T(card)["Please type the year you were born, then tap OK."], 52, Theme.Ink, Theme.BoldFont);
+        gate.questionText = card.Child("Question", -370, 152, 680, 205)
+            .AddText(ParentLock.QuestionFor(""), 56, Theme.Ink, Theme.BoldFont);
+        gate.waitText = card.Child("Gate wait", -370, -165, 660, 80).AddText("", 36, Theme.Berry, Theme.BoldFont);
 
         var fieldFrame = card.Child("Year frame", -370, -40, 440, 160);
         fieldFrame.AddImage(null, Theme.Sea).CornerRadius = 40;
@@ -233,12 +231,13 @@ public static class ParentAreaBuilder
             f.Placeholder = T(card)["Year"];
             f.DigitsOnly = true;
             f.MaxLength = 6;
+            f.HoldsFocus = true;
         });
         field.Submitted += _ => gate.checkYearBirth();
         gate.textInput = field;
 
-        SceneWidgets.PillButton(card, "Gate close", -370, -300, 440, PillHeight, Theme.Berry, T(card)["Close"], "pictures/ui/close",
-            gate.closeTapped, fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Gate close", -370, -300, 440, PillHeight, Theme.Berry, T(card)["Close"], "pictures/ui/close",
+            gate.closeTapped, fontSize: 60));
 
         // A number pad, for a touch screen without a keyboard: 1 to 9, then erase, 0 and OK.
         string[] keys = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "erase", "0", "OK"];

@@ -8,12 +8,18 @@ namespace Pipit.Game.Parent;
 /// <summary>
 /// The grown-ups' gate: an action meant for parents sends "PARENTGATE" with its destination key;
 /// the gate asks for a year of birth and, when it lies within the bounds, announces the
-/// destination with its return message. A wrong entry shakes the panel and closes it.
+/// destination with its return message. A wrong entry shakes the panel and closes it; after three
+/// in a row each try waits, with a countdown on the panel (see GateWait). The question says what
+/// it is asked for, and while the panel is up the keyboard stays with its field.
 /// </summary>
 public sealed class ParentLock : Component
 {
     public SceneObject? popUpPanel;
     public InputField? textInput;
+    /// <summary>Says what the gate asks for, by destination.</summary>
+    public TextLabel? questionText;
+    /// <summary>The countdown while a try must wait (see GateWait).</summary>
+    public TextLabel? waitText;
     public AudioSource? audioPlayer;
 
     public int oldestYear;
@@ -26,23 +32,29 @@ public sealed class ParentLock : Component
     public int vibration = 100;
     public Vector3 positionVibrate = new(1, 0, 0);
 
-    private sealed record Destination(string Message, Payload Payload, string? LogLine);
+    /// <summary>The destination's message when passed, its debug line, and what the panel says it asks for.</summary>
+    private sealed record Destination(string Message, Payload Payload, string? LogLine, string Purpose);
 
     private static readonly Dictionary<string, Destination> Destinations = new(StringComparer.Ordinal)
     {
-        ["RATING"] = new(Msg.PARENTGATERETURN, ReturnKeys.rateme, "opening rating"),
-        ["PRIVACY"] = new(Msg.PARENTGATERETURN, ReturnKeys.privacy, "opening privacy"),
-        ["LIKEUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.likeus, "opening likeus"),
-        ["CONTACTUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.contactus, "opening contactus"),
-        ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames"),
-        ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null),
-        ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null),
-        [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress"),
-        [SettingController.ChildrenKey] = new(Msg.PARENTGATERETURN, ReturnKeys.children, "opening children"),
-        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
-        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link"),
-        [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages"),
+        ["RATING"] = new(Msg.PARENTGATERETURN, ReturnKeys.rateme, "opening rating", "To rate Pipit in the store"),
+        ["PRIVACY"] = new(Msg.PARENTGATERETURN, ReturnKeys.privacy, "opening privacy", "To read the privacy policy"),
+        ["LIKEUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.likeus, "opening likeus", "To open our social page"),
+        ["CONTACTUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.contactus, "opening contactus", "To write us an e-mail"),
+        ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames", "To see more games in the store"),
+        ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null, "To open our website"),
+        ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null, "To see this game in the store"),
+        [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress", "To see the progress page"),
+        [SettingController.ChildrenKey] = new(Msg.PARENTGATERETURN, ReturnKeys.children, "opening children", "To see the children's profiles"),
+        [SettingController.UnlockKey] = new(Msg.PARENTGATERETURN, ReturnKeys.unlock, "turning the child lock off", "To turn the child lock off"),
+        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game", "To close Pipit"),
+        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link", "To open the ad's web page"),
+        [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages", "To choose the language"),
     };
+
+    /// <summary>The panel's question for a destination key.</summary>
+    public static string QuestionFor(string key)
+        => (Destinations.TryGetValue(key, out var d) ? d.Purpose + ", type" : "Please type") + " the year you were born.";
 
     private Tween? _shake;
 
@@ -77,31 +89,77 @@ public sealed class ParentLock : Component
         goingTo = message.String ?? "";
         if (AndroidParentGate)
         {
+            if (questionText != null) questionText.Text = QuestionFor(goingTo);
             popUpPanel?.SetActive(true);
             textInput?.Focus();
+            ReadWait();
         }
         else parentGateApproved();
+    }
+
+    private bool IsAsking => popUpPanel is { ActiveInHierarchy: true };
+
+    // The wait's end, read from the store when the gate shows and after each try, not every frame.
+    private DateTime _waitEnds;
+    private int _shownSeconds = -1;
+
+    private void ReadWait()
+    {
+        _waitEnds = World.Platform.Now.ToUniversalTime() + GateWait.Remaining(World);
+        _shownSeconds = -1;
+        ShowWait();
+    }
+
+    protected override void Update()
+    {
+        if (IsAsking) ShowWait();
+    }
+
+    // The countdown's text changes once a second.
+    private void ShowWait()
+    {
+        if (waitText is null) return;
+        var left = _waitEnds - World.Platform.Now.ToUniversalTime();
+        var seconds = left > TimeSpan.Zero ? (int)Math.Ceiling(left.TotalSeconds) : 0;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        waitText.Text = seconds > 0 ? GateWait.Countdown(left) : "";
     }
 
     public void OnHideParentGate(Message _) => popUpPanel?.SetActive(false);
 
     public void checkYearBirth()
     {
+        // A try during the wait is not looked at: tapping on cannot hurry it.
+        if (GateWait.Remaining(World) > TimeSpan.Zero)
+        {
+            Log("the gate waits before the next try");
+            ReadWait();
+            return;
+        }
         var text = textInput?.Text ?? "";
         if (text.Length == 4 && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var year))
         {
             if (year < oldestYear || year > validYear)
             {
+                GateWait.Miss(World);
+                ReadWait();
                 AskToShake();
                 Log("Year Entered Wrong");
             }
             else
             {
+                GateWait.Passed(World);
                 parentGateApproved();
                 if (textInput != null) textInput.Text = "";
             }
         }
-        else AskToShake();
+        else
+        {
+            GateWait.Miss(World);
+            ReadWait();
+            AskToShake();
+        }
     }
 
     // The gate of the window's close hears nothing on the bus, so it shakes itself.
@@ -152,5 +210,6 @@ public static class ReturnKeys
     public const string children = "children";
     public const string exit = "exit";
     public const string adlink = "adlink";
+    public const string unlock = "unlock";
     public const string language = "language";
 }

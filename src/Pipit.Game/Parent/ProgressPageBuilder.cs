@@ -7,32 +7,36 @@ namespace Pipit.Game.Parent;
 /// <summary>
 /// Lays out the progress page on the parent area's canvas: twelve tiles, one per mini-game, the
 /// chart of the last 14 days, the "Clear history" and "Back" buttons and the question that
-/// confirms a clear. Interface units, as the rest of the parent area.
+/// confirms a clear. Interface units, as the rest of the parent area; every label at least 16 px
+/// tall in a 1280 by 720 window, and all of it above the ad banner's strip along the bottom edge.
 /// </summary>
 public static class ProgressPageBuilder
 {
-    public const float TileWidth = 272, TileHeight = 196, TileStep = 288;
-    public const float ChartLeft = -800, BarStep = 76, BarWidth = 52, Baseline = -395, BarMaxHeight = 220;
+    public const int Columns = 4;
+    public const float TileWidth = 410, TileHeight = 160, TileStepX = 430, TileStepY = 168, FirstRowY = 310;
+    public const float ChartLeft = -810, BarStep = 84, BarWidth = 56, Baseline = -382, BarMaxHeight = 120;
+    // Fredoka at 42 and Andika at 54 are the smallest sizes drawn 16 px tall at 1280 by 720.
+    private const float Small = 42;
 
     public static SceneObject Build(SceneObject canvas, SettingController controller)
     {
         var world = canvas.World;
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Progress panel", 1800, 1000);
-        card.Child("Heading", 0, 425, 1200, 110).AddText(Texts.Of(world)["Progress"], 88, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 445, 1000, 90).AddText(Texts.Of(world)["Progress"], 76, Theme.Grape, Theme.TitleFont);
 
         var tiles = new ProgressPage.Tile[GameDecider.StartMessages.Length];
         for (var level = 0; level < tiles.Length; level++)
         {
-            var x = (level % 6 - 2.5f) * TileStep;
-            var y = 265 - level / 6 * (TileHeight + 18);
+            var x = (level % Columns - (Columns - 1) / 2f) * TileStepX;
+            var y = FirstRowY - level / Columns * TileStepY;
             tiles[level] = BuildTile(card, world, level, x, y);
         }
 
         // Over the empty chart, where the bars will stand.
-        var hint = card.Child("Nothing yet", ChartLeft + 6.5f * BarStep, -250, 1000, 120)
-            .AddText(Texts.Of(world)["Nothing played yet: the page fills in as your child plays."], 42, Theme.Grape, Theme.BoldFont);
+        var hint = card.Child("Nothing yet", ChartLeft + 6.5f * BarStep, Baseline + 75, 14 * BarStep, 130)
+            .AddText(Texts.Of(world)["Nothing played yet: the page fills in as your child plays."], 54, Theme.Grape, Theme.BoldFont);
 
-        card.Child("Chart title", -490, -95, 640, 60).AddText(Texts.Of(world)["Minutes played, last 14 days"], 40, Theme.Ink, Theme.BoldFont, TextAlign.Left);
+        card.Child("Chart title", ChartLeft - BarStep / 2 + 400, -170, 800, 52).AddText(Texts.Of(world)["Minutes played, last 14 days"], Small, Theme.Ink, Theme.TitleFont, TextAlign.Left);
         card.Child("Chart floor", ChartLeft + 6.5f * BarStep, Baseline - 4, 14 * BarStep, 8)
             .AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.8f)).CornerRadius = 4;
         var days = new ProgressPage.DayBar[14];
@@ -42,8 +46,8 @@ public static class ProgressPageBuilder
             var today = i == days.Length - 1;
             var bar = card.Child("Day bar " + i, x, Baseline, BarWidth, 0);
             bar.AddImage(null, today ? Theme.Berry : Theme.Cheerful[i % Theme.Cheerful.Length]).CornerRadius = 14;
-            var minutes = card.Child("Day minutes " + i, x, Baseline + 26, BarStep, 44).AddText("", 30, Theme.Ink, Theme.BoldFont);
-            var day = card.Child("Day " + i, x, Baseline - 38, BarStep, 44).AddText("", 28, today ? Theme.Berry : Theme.Ink, Theme.BoldFont);
+            var minutes = card.Child("Day minutes " + i, x, Baseline + 30, BarStep, 52).AddText("", Small, Theme.Ink, Theme.TitleFont);
+            var day = card.Child("Day " + i, x, Baseline - 30, today ? BarStep + 40 : BarStep, 50).AddText("", Small, today ? Theme.Berry : Theme.Ink, Theme.TitleFont);
             days[i] = new ProgressPage.DayBar { Bar = bar, Minutes = minutes, Day = day };
         }
 
@@ -63,10 +67,10 @@ public static class ProgressPageBuilder
         SceneWidgets.PillButton(page.childPill, "Progress child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "", Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
             page.NextChild, fontSize: 54);
 
-        SceneWidgets.PillButton(card, "Clear history", 590, -170, 480, ParentAreaBuilder.PillHeight, Theme.Orange, Texts.Of(world)["Clear history"], null,
+        SceneWidgets.PillButton(card, "Clear history", 640, -190, 440, 156, Theme.Orange, Texts.Of(world)["Clear history"], null,
             page.AskClear, fontSize: 54);
-        SceneWidgets.PillButton(card, "Close progress", 590, -350, 480, ParentAreaBuilder.PillHeight, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back",
-            page.Close, fontSize: 60);
+        EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close progress", 640, -360, 440, 156, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back",
+            page.Close, fontSize: 60));
 
         var yes = confirm.FindChild("Clear history confirm card")!;
         SceneWidgets.PillButton(yes, "Keep history", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(world)["Keep it"], "pictures/ui/back",
@@ -82,17 +86,19 @@ public static class ProgressPageBuilder
         var tile = card.Child("Progress " + level, x, y, TileWidth, TileHeight);
         var face = tile.AddImage(null, Color.White);
         face.CornerRadius = 36;
-        tile.Child("Band", 0, TileHeight / 2 - 34, TileWidth, 68).AddImage(null, color).CornerRadius = 34;
-        tile.Child("Picture", -TileWidth / 2 + 40, TileHeight / 2 - 34, 60, 60).AddImage(world.Resources.LoadSprite($"pictures/levels/{level}"));
-        var caption = tile.Child("Caption", 30, TileHeight / 2 - 32, TileWidth - 80, 60).AddText(Texts.Of(world)[LevelScene.Captions[level]], 34, Color.White, Theme.BoldFont);
+        // The caption on the band, the count over the bar whose green share is right at the first try, that share in words below.
+        const float bandY = TileHeight / 2 - 30, barY = -8, firstTryY = -TileHeight / 2 + 26;
+        tile.Child("Band", 0, bandY, TileWidth, 60).AddImage(null, color).CornerRadius = 30;
+        tile.Child("Picture", -TileWidth / 2 + 40, bandY, 54, 54).AddImage(world.Resources.LoadSprite($"pictures/levels/{level}"));
+        var caption = tile.Child("Caption", 30, bandY + 2, TileWidth - 90, 56).AddText(Texts.Of(world)[LevelScene.Captions[level]], Small, Color.White, Theme.TitleFont);
         caption.Outline = SceneWidgets.Darker(color, 0.45f);
         caption.OutlineWidth = 4;
-        var count = tile.Child("Count", 0, 14, TileWidth - 20, 54).AddText("", 40, Theme.Ink, Theme.TitleFont);
-        var bar = tile.Child("Bar", 0, -36, TileWidth - 44, 24);
-        bar.AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.88f)).CornerRadius = 12;
-        var fill = tile.Child("Bar fill", 0, -36, 0, 24);
-        fill.AddImage(null, Theme.Correct).CornerRadius = 12;
-        var firstTry = tile.Child("First try", 0, -72, TileWidth - 16, 40).AddText("", 27, Theme.Ink, Theme.BoldFont);
+        var bar = tile.Child("Bar", 0, barY, TileWidth - 30, 50);
+        bar.AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.92f)).CornerRadius = 25;
+        var fill = tile.Child("Bar fill", 0, barY, 0, 50);
+        fill.AddImage(null, Theme.Correct).CornerRadius = 25;
+        var count = tile.Child("Count", 0, barY + 2, TileWidth - 40, 52).AddText("", Small, Theme.Ink, Theme.TitleFont);
+        var firstTry = tile.Child("First try", 0, firstTryY, TileWidth - 20, 52).AddText("", Small, Theme.Ink, Theme.TitleFont);
         return new ProgressPage.Tile { Count = count, FirstTry = firstTry, Bar = bar, BarFill = fill, Face = face };
     }
 

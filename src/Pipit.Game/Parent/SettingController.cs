@@ -37,6 +37,9 @@ public sealed class SettingController : Component
 
     public const string LockExitButton = "lockExit";
 
+    /// <summary>Turning the child lock off loosens what a child can do, so it asks the gate; turning it on does not.</summary>
+    public const string UnlockKey = "UNLOCK";
+
     /// <summary>Asks the gate for the children's page.</summary>
     public const string ChildrenButton = "children";
     public const string ChildrenKey = "CHILDREN";
@@ -83,10 +86,8 @@ public sealed class SettingController : Component
             case "likeus": Bus.Send(Msg.PARENTGATE, "LIKEUS", 0f, this); break;
             case "music": ToggleMusic(); break;
             case LockExitButton:
-                var on = !ExitGuard.IsLockOn(World);
-                ExitGuard.SetLock(World, on);
-                if (lockText != null) lockText.Text = Texts.Of(World)[on ? "On" : "Off"];
-                Log(on ? "child lock on" : "child lock off");
+                if (ExitGuard.IsLockOn(World)) Bus.Send(Msg.PARENTGATE, UnlockKey, 0f, this);
+                else SetChildLock(true);
                 break;
             case "moregames": Bus.Send(Msg.PARENTGATE, "MOREGAMES", 0f, this); break;
             case "privacy": Bus.Send(Msg.PARENTGATE, "PRIVACY", 0f, this); break;
@@ -112,6 +113,13 @@ public sealed class SettingController : Component
                 settingObj?.SetActive(true);
                 break;
         }
+    }
+
+    private void SetChildLock(bool on)
+    {
+        ExitGuard.SetLock(World, on);
+        if (lockText != null) lockText.Text = Texts.Of(World)[on ? "On" : "Off"];
+        Log(on ? "child lock on" : "child lock off");
     }
 
     // Judged by what is audible now, not by musicStatus.
@@ -167,6 +175,7 @@ public sealed class SettingController : Component
                 break;
             case ReturnKeys.rateme: LinkOpener.Open(World, links.detailsPageUrl + GplayBundleId); break;
             case ReturnKeys.contactus: LinkOpener.Open(World, ContactAddress()); break;
+            case ReturnKeys.unlock: SetChildLock(false); break;
             case ReturnKeys.progress:
                 settingObj?.SetActive(false);
                 progressObj?.SetActive(true);

@@ -8,8 +8,10 @@ namespace Pipit.Game.Parent;
 /// at once; the level is stored when the finger lifts. Its collider covers the whole row, far
 /// taller than the track, so a parent's finger never misses it.
 /// </summary>
-public sealed class VolumeSlider : Component, IPointerDownHandler, IPointerDragHandler, IPointerUpHandler
+public sealed class VolumeSlider : Component, IPointerDownHandler, IPointerDragHandler, IPointerUpHandler, IFocusArrows
 {
+    public const int ArrowStep = 10;
+
     public SoundKind kind;
     /// <summary>The sliding range: 0 % at its left end, 100 % at its right end.</summary>
     public SceneObject? track;
@@ -33,6 +35,22 @@ public sealed class VolumeSlider : Component, IPointerDownHandler, IPointerDragH
         SlideTo(e.WorldPosition.X);
         SoundLevels.Store(World, kind, percent);
         Log($"{SoundLevels.KeyOf(kind)} {percent}");
+    }
+
+    /// <summary>With the focus ring on it, Right and Up step it up by a tenth, Left and Down down.</summary>
+    public bool OnArrow(FocusKey key)
+    {
+        var step = key is FocusKey.Right or FocusKey.Up ? ArrowStep : -ArrowStep;
+        var next = Math.Clamp((int)MathF.Round(percent / (float)ArrowStep) * ArrowStep + step, 0, SoundLevels.Full);
+        if (next != percent)
+        {
+            percent = next;
+            SoundLevels.Apply(World, kind, percent);
+            Show();
+        }
+        SoundLevels.Store(World, kind, percent);
+        Log($"{SoundLevels.KeyOf(kind)} {percent}");
+        return true;
     }
 
     private void SlideTo(float worldX)

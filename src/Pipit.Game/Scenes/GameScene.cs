@@ -31,12 +31,13 @@ public static class GameScene
 
         var sceneButtons = canvas.AddComponent<UIButtonScenes>();
         // The way back leads to the menu the child came from; the name given here is not used.
-        SceneWidgets.IconButton(canvas, "Back", -860, TopBarY, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu));
+        EscapeTaps.Mark(SceneWidgets.IconButton(canvas, "Back", -860, TopBarY, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu)));
 
         var band = canvas.Child("QuestionBand", -20, TopBarY, 1420, 136);
         band.AddImage(null, Theme.Cream.WithAlpha(248)).CornerRadius = 68;
+        // Read with the child: letters at least 20 px tall in a 1280 by 720 window, as the level captions.
         var question = canvas.Child("QuestionText", -20, TopBarY + 2, 1360, 130)
-            .AddText("", 64, Theme.Ink, Theme.BoldFont);
+            .AddText("", 70, Theme.Ink, Theme.BoldFont);
 
         var counter = canvas.Child("Counter", 830, TopBarY, 230, 136);
         counter.AddImage(null, Theme.Cream.WithAlpha(248)).CornerRadius = 68;

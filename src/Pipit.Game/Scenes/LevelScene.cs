@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using Pipit.Game.Core;
+using Pipit.Game.Parent;
 
 namespace Pipit.Game.Scenes;
 
@@ -18,7 +19,7 @@ public static class LevelScene
     // A parent reads the captions at arm's length: letters at least 20 px tall in a 1280×720 window.
     private const float CaptionSize = 74, CaptionHeight = 86, PictureSize = 190;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings? settings = null)
     {
         var canvas = scene.CreateCanvas();
         var resources = scene.World.Resources;
@@ -29,7 +30,7 @@ public static class LevelScene
         var levelChoice = nav.AddComponent<TouchChangeScene>();
         var sceneButtons = nav.AddComponent<UIButtonScenes>();
 
-        SceneWidgets.IconButton(canvas, "Back", -840, 445, 160, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu));
+        EscapeTaps.Mark(SceneWidgets.IconButton(canvas, "Back", -840, 445, 160, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu)));
         SceneWidgets.Title(canvas, t["Choose a game"], 0, 450, 100, Theme.Grape);
 
         for (var level = 0; level <= GameDecider.MixedLevel; level++)
@@ -42,6 +43,8 @@ public static class LevelScene
             Card(canvas, resources, t, level, x, y, width, level == GameDecider.MixedLevel ? 160 : CardHeight, color,
                 () => levelChoice.gameSelect(chosen));
         }
+        // A tap on an ad asks a grown-up first, here as on every screen.
+        ParentAreaBuilder.BuildGate(canvas, ParentSettings.From(settings ?? GameSettings.Empty, scene.World.Platform.Now));
     }
 
     private static void Card(SceneObject canvas, IResourceStore resources, Texts t, int level, float x, float y, float width, float height, Color color, Action onClick)

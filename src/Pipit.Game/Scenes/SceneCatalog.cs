@@ -10,9 +10,9 @@ public static class SceneCatalog
     {
         world.Scenes.Register(SceneNames.Boot, s => BootScene.Build(s, settings));
         world.Scenes.Register(SceneNames.MainScene, s => MainMenuScene.Build(s, settings), SceneNames.MainMenu);
-        world.Scenes.Register(SceneNames.LevelScene, LevelScene.Build, SceneNames.LevelScreen);
+        world.Scenes.Register(SceneNames.LevelScene, s => LevelScene.Build(s, settings), SceneNames.LevelScreen);
         world.Scenes.Register(SceneNames.GameScene, s => GameScene.Build(s, settings));
-        world.Scenes.Register(SceneNames.StickerScene, Stickers.StickerSceneBuilder.Build);
-        world.Scenes.Register(SceneNames.WhoIsPlaying, WhoIsPlayingScene.Build);
+        world.Scenes.Register(SceneNames.StickerScene, s => Stickers.StickerSceneBuilder.Build(s, settings));
+        world.Scenes.Register(SceneNames.WhoIsPlaying, s => WhoIsPlayingScene.Build(s, settings));
     }
 }

@@ -11,7 +11,7 @@ public static class WhoIsPlayingScene
     public const float TileWidth = 340, TileHeight = 380, TileStep = 400, PictureSize = 250;
     private const int PerRow = 4;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings? settings = null)
     {
         var world = scene.World;
         var canvas = scene.CreateCanvas();
@@ -39,6 +39,8 @@ public static class WhoIsPlayingScene
             var y = rows == 1 ? -30 : 160 - row * (TileHeight + 40);
             Tile(canvas, children[i], x, y, Theme.Cheerful[i % Theme.Cheerful.Length], screen);
         }
+        // A tap on an ad asks a grown-up first, here as on every screen.
+        Parent.ParentAreaBuilder.BuildGate(canvas, Parent.ParentSettings.From(settings ?? GameSettings.Empty, world.Platform.Now));
     }
 
     private static void Tile(SceneObject canvas, ChildProfile child, float x, float y, Color color, WhoIsPlaying screen)

@@ -3,6 +3,7 @@ using Pipit.Engine;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
 using Pipit.Game.Games;
+using Pipit.Game.Parent;
 using Pipit.Game.Scenes;
 
 namespace Pipit.Game.Stickers;
@@ -31,7 +32,7 @@ public static class StickerSceneBuilder
     private static readonly Vector2 PageCentre = new(180, 100), PageSize = new(1480, 560);
     private static readonly Vector2 TrayCentre = new(150, -300), TraySize = new(920, 210);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings? settings = null)
     {
         var world = scene.World;
         var res = world.Resources;
@@ -66,7 +67,7 @@ public static class StickerSceneBuilder
 
         var nav = canvas.Child("Navigation");
         var sceneButtons = nav.AddComponent<UIButtonScenes>();
-        SceneWidgets.IconButton(canvas, "Back", -850, 455, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.LevelScreen));
+        EscapeTaps.Mark(SceneWidgets.IconButton(canvas, "Back", -850, 455, 150, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.LevelScreen)));
 
         // Pieces ask the dispatcher for the level on every pointer event; its question loop must never start here.
         scene.CreateObject("GameDecider").AddComponent<GameDecider>(d =>
@@ -126,6 +127,9 @@ public static class StickerSceneBuilder
             c.stickerAreaMin = pageMin + new Vector2(0.1f + StickerSize / 2);
             c.stickerAreaMax = pageMax - new Vector2(0.1f + StickerSize / 2);
         });
+        // A tap on an ad asks a grown-up first, here as on every screen.
+        ParentAreaBuilder.BuildGate(canvas, ParentSettings.From(settings ?? GameSettings.Empty, world.Platform.Now));
+
         controller.StickerStored += sticker =>
         {
             // Said as shown: the praise on the title, not one of the game's others.

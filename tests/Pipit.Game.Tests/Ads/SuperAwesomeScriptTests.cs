@@ -45,7 +45,7 @@ public class SuperAwesomeScriptTests
             $"sa video: play {VideoId}", $"sa video: load {VideoId}", "sa video: callback",
             $"sa video: load {VideoId}", "sa video: callback",
         ], SA(app, before));
-        Assert.False(app.SuperAwesome.canShowAds);
+        Assert.True(app.SuperAwesome.canShowAds); // the interstitial still holds its ad
         Assert.True(app.Host.Logged($"adFailedToShow for {VideoId}"));
         Assert.True(app.Host.Logged("Ads Closed"));
         Assert.True(app.Music.IsPlaying);
@@ -73,6 +73,21 @@ public class SuperAwesomeScriptTests
         Assert.Single(app.Host.LogLines, "Ads Closed");
         Assert.Equal([$"Ad loaded for {VideoId}", "Going SA Ads Video", "Now trying to Load SA Video", $"adShown for {VideoId}", $"adClosed for {VideoId}"],
             app.Host.LogLines.Where(l => l.Contains("Video", StringComparison.Ordinal) || l.EndsWith(" for " + VideoId, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_format_that_holds_a_loaded_ad_is_ready_however_it_says_so_and_whatever_the_other_format_did()
+    {
+        using var app = new ControllersApp();
+        app.PlayPastSetUp();
+        app.Sdk.SAVideo.Report(SAEvent.adLoaded);
+        app.Sdk.SAInterstitial.Report(SAEvent.adLoaded);
+        app.Sdk.SAVideo.Report(SAEvent.adFailedToLoad);
+        Assert.True(app.SuperAwesome.canShowAds);        // the interstitial's ad is still there
+        app.Sdk.SAInterstitial.Report(SAEvent.adFailedToLoad);
+        Assert.False(app.SuperAwesome.canShowAds);
+        app.Sdk.SAVideo.Report(SAEvent.adAlreadyLoaded); // a load asked for while an ad is held
+        Assert.True(app.SuperAwesome.canShowAds);
     }
 
     [Fact]

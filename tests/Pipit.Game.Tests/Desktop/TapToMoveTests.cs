@@ -33,6 +33,50 @@ public sealed class TapToMoveTests
         Assert.Equal(dragged, tapped);
     }
 
+    [Theory]
+    [InlineData(Game.MissingNumber, "number piece 0", "number piece 3")]
+    [InlineData(Game.ShapeLines, "shape label 0", "shape label 2")]
+    [InlineData(Game.StickerBook, "sticker1", "sticker3")]
+    public void A_second_piece_tapped_while_one_is_carried_is_picked_up_instead_and_nothing_is_judged(Game game, string first, string second)
+    {
+        using var app = new LoopApp(fakeGames: false);
+        var host = app.Host;
+        if (game == Game.StickerBook) host.LoadScene(SceneNames.StickerScene);
+        else app.Play(game == Game.MissingNumber ? 3 : 7);
+        host.Step(1.6);
+        var home = host.PositionOf(first);
+        var mark = host.Messages.Count;
+
+        host.Tap(first);
+        host.Tap(second);
+
+        Assert.Same(host.Get(second), host.World.Input.Carried);
+        Assert.Equal(home, host.PositionOf(first));
+        Assert.DoesNotContain(host.Messages.Skip(mark), m => Judged.Contains(m.Type) || m.Type is Msg.SpellingDrop);
+        Assert.False(game == Game.StickerBook && StickerController.Instance!.HasStored);
+    }
+
+    [Theory]
+    [InlineData(Game.MissingNumber)]
+    [InlineData(Game.ShapeLines)]
+    public void While_a_piece_is_carried_the_ring_stops_only_where_it_can_be_set_down(Game game)
+    {
+        using var app = new LoopApp(fakeGames: false);
+        var host = app.Host;
+        app.Play(game == Game.MissingNumber ? 3 : 7);
+        host.Step(1.6);
+        var carried = game == Game.MissingNumber ? "number piece 0" : "shape label 0";
+        host.Tap(carried);
+
+        var stops = host.World.Focus.Order().Select(o => o.Name).Order().ToList();
+        if (game == Game.MissingNumber)
+        {
+            var numbers = host.World.FindComponent<MissingNumGame>()!;
+            Assert.Equal(new[] { carried, $"number place {numbers.pick1}", $"number place {numbers.pick2}" }.Order(), stops);
+        }
+        else Assert.Equal(new[] { carried, "shape picture 0", "shape picture 1", "shape picture 2", "shape picture 3" }.Order(), stops);
+    }
+
     /// <summary>A wrong move, then the right move(s); what the game judged, in order.</summary>
     private static List<string> Play(Game game, bool byTaps)
     {

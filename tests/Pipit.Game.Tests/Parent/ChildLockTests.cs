@@ -60,6 +60,34 @@ public class ChildLockTests
     }
 
     [Fact]
+    public void Turning_the_lock_off_asks_the_gate_so_the_gear_the_switch_and_Escape_leave_the_window_open()
+    {
+        using var stage = new ParentStage(new Dictionary<string, string> { ["parent.lockExit"] = "true" });
+        var host = stage.Host;
+        stage.OpenSettings();
+        host.Tap("Child lock");
+        Assert.True(stage.Shown("Parent gate"));
+        Assert.Equal("To turn the child lock off, type the year you were born.", stage.Question);
+        Assert.Equal("On", stage.Settings.lockText!.Text);
+        Assert.True(ExitGuard.IsLockOn(host.World));
+
+        host.PressKey(FocusKey.Back);   // closes the gate
+        host.PressKey(FocusKey.Back);   // closes the settings
+        host.PressKey(FocusKey.Back);   // on the menu, with the lock on: the exit gate
+        Assert.True(stage.Shown(ExitGate));
+        Assert.False(host.World.QuitRequested);
+        Assert.False(host.World.ConfirmClose());
+
+        host.PressKey(FocusKey.Back);
+        stage.OpenSettings();
+        host.Tap("Child lock");
+        stage.EnterOnPad("1980");
+        Assert.Equal("Off", stage.Settings.lockText.Text);
+        Assert.False(ExitGuard.IsLockOn(host.World));
+        Assert.True(host.World.ConfirmClose());
+    }
+
+    [Fact]
     public void The_menus_own_requests_of_the_gate_never_show_the_exit_gate_nor_close()
     {
         using var stage = new ParentStage(new Dictionary<string, string> { ["parent.lockExit"] = "true" });

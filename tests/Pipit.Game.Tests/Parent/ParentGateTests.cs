@@ -73,19 +73,20 @@ public class ParentGateTests
     }
 
     [Theory]
-    [InlineData("RATING", Msg.PARENTGATERETURN, "rateme", "opening rating")]
-    [InlineData("PRIVACY", Msg.PARENTGATERETURN, "privacy", "opening privacy")]
-    [InlineData("LIKEUS", Msg.PARENTGATERETURN, "likeus", "opening likeus")]
-    [InlineData("CONTACTUS", Msg.PARENTGATERETURN, "contactus", "opening contactus")]
-    [InlineData("MOREGAMES", Msg.PARENTGATERETURN, "moregames", "opening moregames")]
-    [InlineData("VENNOMARSITE", Msg.PARENTGATERETURN, "vennomarsite", null)]
-    [InlineData("CROSSPROMO", Msg.OnGoToLink, null, null)]
-    [InlineData("privacy", null, null, null)]   // keys are compared case and all
-    [InlineData("ELSEWHERE", null, null, null)]
-    public void A_passed_gate_announces_each_destination_with_its_own_message(string key, string? message, string? returnKey, string? logLine)
+    [InlineData("RATING", Msg.PARENTGATERETURN, "rateme", "opening rating", "To rate Pipit in the store")]
+    [InlineData("PRIVACY", Msg.PARENTGATERETURN, "privacy", "opening privacy", "To read the privacy policy")]
+    [InlineData("LIKEUS", Msg.PARENTGATERETURN, "likeus", "opening likeus", "To open our social page")]
+    [InlineData("CONTACTUS", Msg.PARENTGATERETURN, "contactus", "opening contactus", "To write us an e-mail")]
+    [InlineData("MOREGAMES", Msg.PARENTGATERETURN, "moregames", "opening moregames", "To see more games in the store")]
+    [InlineData("VENNOMARSITE", Msg.PARENTGATERETURN, "vennomarsite", null, "To open our website")]
+    [InlineData("CROSSPROMO", Msg.OnGoToLink, null, null, "To see this game in the store")]
+    [InlineData("privacy", null, null, null, "Please")]   // keys are compared case and all
+    [InlineData("ELSEWHERE", null, null, null, "Please")]
+    public void A_passed_gate_announces_each_destination_with_its_own_message(string key, string? message, string? returnKey, string? logLine, string asks)
     {
         using var stage = new ParentStage();
         stage.Ask(key);
+        Assert.Equal(asks + (asks == "Please" ? " type" : ", type") + " the year you were born.", stage.Question);
         var from = stage.Host.Messages.Count;
         var linesBefore = stage.Host.LogLines.Count;
 
@@ -115,6 +116,96 @@ public class ParentGateTests
         stage.Host.World.Keyboard.Backspace();
         stage.Host.Type("ENTER");
         Assert.Equal([ParentStage.Privacy], stage.Opened);
+    }
+
+    [Fact]
+    public void Taps_on_the_panel_and_its_shade_leave_the_typing_with_the_field()
+    {
+        using var stage = new ParentStage();
+        stage.Ask("PRIVACY");
+        stage.Host.Tap("Parent gate card");            // beside the field, on the card
+        stage.Host.Type("19");
+        stage.Host.Tap(new System.Numerics.Vector2(-9, 5)); // the shade, in a corner
+        stage.Host.Type("80");
+        Assert.Equal("1980", stage.Gate.textInput!.Text);
+        stage.Host.Type("ENTER");
+        Assert.Equal([ParentStage.Privacy], stage.Opened);
+    }
+
+    [Fact]
+    public void After_three_wrong_entries_each_try_waits_longer_with_a_countdown_that_outlasts_closing_the_gate_and_a_restart()
+    {
+        var store = new MemoryKeyValueStore();
+        var start = new DateTime(2026, 3, 1, 18, 0, 0, DateTimeKind.Utc);
+        double missedAt = 0;
+        using (var stage = new ParentStage(saved: store, start: start))
+        {
+            var host = stage.Host;
+            void StepTo(double t) => host.Step(t - host.Time);
+            void Wrong()
+            {
+                stage.Ask("PRIVACY");
+                stage.EnterOnPad("2020");
+                missedAt = host.Time;
+                host.Step(stage.Gate.ShakeTime + 0.1);
+            }
+            for (var i = 0; i < 3; i++)
+            {
+                stage.Ask("PRIVACY");
+                Assert.Equal("", stage.Countdown);
+                Wrong();
+            }
+
+            stage.Ask("PRIVACY");
+            Assert.Equal("Too many wrong tries. Try again in 10 seconds.", stage.Countdown);
+            stage.EnterOnPad("1980");                   // a right year during the wait is not looked at
+            Assert.Empty(stage.Opened);
+            Assert.True(stage.Shown(Gate));
+            host.Tap("Gate close");
+            StepTo(missedAt + 7.5);
+            stage.Ask("PRIVACY");                       // closing and asking again does not start it over
+            Assert.Equal("Too many wrong tries. Try again in 3 seconds.", stage.Countdown);
+            StepTo(missedAt + 9.5);
+            Assert.Equal("Too many wrong tries. Try again in 1 second.", stage.Countdown);
+            StepTo(missedAt + 10.1);
+            Assert.Equal("", stage.Countdown);
+
+            Wrong();                                    // the fourth wrong one in a row: twice as long
+            stage.Ask("PRIVACY");
+            Assert.Equal("Too many wrong tries. Try again in 20 seconds.", stage.Countdown);
+        }
+
+        // A restart five seconds after the fourth miss waits out the rest.
+        using (var again = new ParentStage(saved: store, start: start.AddSeconds(missedAt + 5)))
+        {
+            again.Ask("PRIVACY");
+            Assert.Equal("Too many wrong tries. Try again in 15 seconds.", again.Countdown);
+            again.Host.Step(15);
+            again.EnterOnPad("1980");
+            Assert.Equal([ParentStage.Privacy], again.Opened);
+
+            again.Ask("PRIVACY");                       // a right year starts over: three free tries again
+            again.EnterOnPad("2020");
+            again.Host.Step(1);
+            again.Ask("PRIVACY");
+            Assert.Equal("", again.Countdown);
+        }
+    }
+
+    [Fact]
+    public void A_wait_is_never_longer_than_a_minute_even_with_the_clock_set_back()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var stage = new ParentStage(saved: store))
+            for (var i = 0; i < 9; i++)
+            {
+                stage.Host.Step(61);
+                stage.Ask("PRIVACY");
+                stage.EnterOnPad("2020");
+            }
+        using var earlier = new ParentStage(saved: store, start: new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        earlier.Ask("PRIVACY");
+        Assert.Equal("Too many wrong tries. Try again in 60 seconds.", earlier.Countdown);
     }
 
     [Fact]

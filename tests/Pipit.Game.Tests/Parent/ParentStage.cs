@@ -32,11 +32,16 @@ public sealed class ParentStage : IDisposable
         ["parent.titleApp"] = Title,
     };
 
-    public ParentStage(IDictionary<string, string>? extra = null, IKeyValueStore? saved = null)
+    public ParentStage(IDictionary<string, string>? extra = null, IKeyValueStore? saved = null, DateTime? start = null)
     {
         var values = new Dictionary<string, string>(Addresses);
         foreach (var (k, v) in extra ?? new Dictionary<string, string>()) values[k] = v;
-        Host = new TestHost(null, saved is null ? null : new TestHostOptions { Settings = _ => saved });
+        var options = new TestHostOptions();
+        Host = new TestHost(null, new TestHostOptions
+        {
+            Settings = saved is null ? null : _ => saved,
+            Start = start ?? options.Start,
+        });
         PipitGame.Register(Host.World, new GameSettings(values));
         Host.LoadScene(SceneNames.Boot);
         Host.Frame();
@@ -48,6 +53,8 @@ public sealed class ParentStage : IDisposable
     public SettingController Settings => Host.Get<SettingController>("SettingController");
     public RatePopup Rating => Host.Get<RatePopup>("RatePopup");
     public bool Shown(string panel) => Host.Find(panel) is { ActiveInHierarchy: true };
+    public string Question => Gate.questionText!.Text;
+    public string Countdown => Gate.waitText!.Text;
     public string MusicLabel => Settings.musicText!.Require<TextLabel>().Text;
     public IReadOnlyList<string> Opened => Host.Platform.OpenedUrls;
 

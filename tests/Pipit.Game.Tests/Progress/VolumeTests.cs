@@ -40,7 +40,7 @@ public sealed class VolumeTests : IDisposable
             Assert.Equal([20, 50, 80], SoundLevels.Kinds.Select(k => host.World.SavedValues.GetInt(k.Key)));
             // The tune, playing in the menu at full, is turned down as the slider moves.
             Assert.Equal(0.8f, host.Audio.Events.Last(e => e.Source == "MusicManager" && e.Action == AudioAction.Volume).Volume, 0.001f);
-            Assert.Equal("80%", host.Get("Music volume").FindChild("Knob")!.FindChild("Percent")!.Require<TextLabel>().Text);
+            Assert.Equal("80%", host.Get("Music volume").FindChild("Percent")!.Require<TextLabel>().Text);
             Assert.Equal(1, host.World.SavedValues.GetInt(MusicManager.MusicCheckKey)); // the switch is its own
         }
 
@@ -61,5 +61,31 @@ public sealed class VolumeTests : IDisposable
             // The game scene's quieter tune (0.1) at the music level.
             Assert.Equal(0.08f, host.Audio.Events.Last(e => e.Source == "MusicManager" && e.Action == AudioAction.Volume).Volume, 0.001f);
         }
+    }
+
+    [Fact]
+    public void A_tap_on_the_track_moves_the_knob_there_and_with_the_ring_on_a_slider_the_arrows_step_it_by_ten()
+    {
+        using var app = new LoopApp();
+        var host = app.Host;
+        host.Tap("Settings");
+        var track = host.Get("Voice volume").FindChild("Track")!.Transform;
+        host.Tap(new Vector2(track.Position.X - 0.2f * track.WorldSize.X, track.Position.Y)); // 30 %
+        Assert.Equal(30, host.World.SavedValues.GetInt(SoundLevels.KeyOf(SoundKind.Voice)));
+        host.QuickTap(new Vector2(track.Position.X + 0.5f * track.WorldSize.X, track.Position.Y)); // press and release in one frame
+        Assert.Equal(100, host.World.SavedValues.GetInt(SoundLevels.KeyOf(SoundKind.Voice)));
+
+        while (host.World.Focus.Current?.Name != "Music volume") host.PressKey(FocusKey.Next);
+        host.PressKey(FocusKey.Left);
+        host.PressKey(FocusKey.Left);
+        host.PressKey(FocusKey.Down);
+        Assert.Equal(70, host.World.SavedValues.GetInt(SoundLevels.KeyOf(SoundKind.Music)));
+        host.PressKey(FocusKey.Right);
+        host.PressKey(FocusKey.Up);
+        host.PressKey(FocusKey.Right);
+        host.PressKey(FocusKey.Right); // not past 100 %
+        Assert.Equal(100, host.World.SavedValues.GetInt(SoundLevels.KeyOf(SoundKind.Music)));
+        Assert.Equal("Music volume", host.World.Focus.Current?.Name);
+        Assert.Equal(1f, host.World.Mixer.Level(SoundKind.Music));
     }
 }

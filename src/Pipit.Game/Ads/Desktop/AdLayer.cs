@@ -15,6 +15,8 @@ public sealed class AdLayer : Component
 {
     public const float BannerHeight = 100, BannerY = -540 + BannerHeight / 2;
     public const float CloseSize = 150, CloseX = 960 - 20 - CloseSize / 2, CloseY = 540 - 20 - CloseSize / 2;
+    /// <summary>The "Test ad" mark's letters: 16 px tall in a 1280 by 720 window, for the grown-up who reads it.</summary>
+    private const float MarkSize = 54;
     public const string AdLinkKey = "ADLINK", AdLinkReturn = ReturnKeys.adlink;
 
     public SceneObject banner = null!, fullScreen = null!, closeButton = null!;
@@ -55,18 +57,19 @@ public sealed class AdLayer : Component
         layer.banner.AddImage(null, new Color(250, 246, 236));
         layer.bannerPicture = layer.banner.Child("Ad banner picture", 0, 0, 1920, BannerHeight).AddImage(null);
         layer.banner.AddButton(layer.OnBannerTapped).AnimateOnHover = false;
-        layer.bannerMark = Mark(layer.banner, -960 + 90, 0, 36);
+        layer.bannerMark = Mark(layer.banner, -960 + 135, 0, MarkSize);
         layer.banner.SetActive(false);
 
         layer.fullScreen = root.Child("Ad full screen", 0, 0, 1920, 1080);
         layer.fullScreen.AddImage(null, new Color(20, 16, 32));
         layer.fullPicture = layer.fullScreen.Child("Ad picture", 0, 0, 1920, 1080).AddImage(null);
         layer.fullScreen.AddButton(layer.OnFullScreenTapped).AnimateOnHover = false;
-        layer.fullMark = Mark(layer.fullScreen, -960 + 120, 540 - 60, 44);
+        layer.fullMark = Mark(layer.fullScreen, -960 + 140, 540 - 60, MarkSize);
         layer.closeButton = layer.fullScreen.Child("Ad close", CloseX, CloseY, CloseSize, CloseSize);
         layer.closeButton.AddImage(null, Theme.Berry).CornerRadius = CloseSize / 2;
         layer.closeButton.Child("Ad close icon", 0, 0, 96, 96).AddImage(parent.World.Resources.LoadSprite("pictures/ui/close"));
         layer.closeButton.AddButton(layer.OnCloseTapped);
+        EscapeTaps.Mark(layer.closeButton);
         layer.fullScreen.SetActive(false);
         return layer;
     }

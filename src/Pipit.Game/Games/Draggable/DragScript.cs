@@ -25,6 +25,9 @@ public sealed class DragScript : Component, IPointerDownHandler, ICarriable
     /// <summary>"button" on labels, "image" on pictures (the line-matching games read it).</summary>
     public string name = "";
 
+    // Line-matching labels and pictures are of two kinds (one is the other's target); tiles and stickers of one.
+    public string CarryKind => name;
+
     protected override void Awake()
     {
         if (GetComponent<BoxCollider2D>() is { } collider && Transform.Size != Vector2.Zero)

@@ -102,6 +102,8 @@ public sealed class MissingNumGame : Component
         ImageOf(btnObject[pickbtn2]).Sprite = ImageOf(imagesObject[pick2]).Sprite;
         ImageOf(imagesObject[pick1]).Sprite = missingBox;
         ImageOf(imagesObject[pick2]).Sprite = missingBox;
+        // Only the two boxes take a carried number; the keyboard's ring skips the numbers shown.
+        for (var i = 0; i < imagesObject.Length; i++) SetDropSpot(imagesObject[i], i == pick1 || i == pick2);
 
         Log($"answer pieces {pickbtn1} {pickbtn2} places {pick1} {pick2}");
         Bus.Send(Msg.QuestionAudio, new string?[] { Msg.MissingNumGame, "" });
@@ -137,6 +139,7 @@ public sealed class MissingNumGame : Component
     {
         ImageOf(imagesObject[place]).Sprite = ImageOf(btnObject[rightPiece]).Sprite;
         var box = imagesObject[place];
+        SetDropSpot(box, false);
         box.ScaleTo(new Vector3(PopScale, PopScale, 1), PopSeconds).OnComplete(() => box.ScaleTo(Vector3.One, PopSeconds));
         var at = btnObject[n].Transform.Position;
         btnObject[n].SetActive(false);
@@ -160,6 +163,11 @@ public sealed class MissingNumGame : Component
     }
 
     private Sprite? NumberSprite(int k) => k >= 0 && k < spriteNum.Length ? spriteNum[k] : null;
+
+    private static void SetDropSpot(SceneObject place, bool on)
+    {
+        if (place.GetComponent<Focusable>() is { } spot) spot.Enabled = on;
+    }
 
     private static void SetDraggable(SceneObject piece, bool on)
     {

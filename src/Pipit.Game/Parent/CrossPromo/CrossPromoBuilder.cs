@@ -46,6 +46,7 @@ public static class CrossPromoBuilder
         promo.Header = Place(panel.Child("Promo header", -40, 445, 1000, 164));
         promo.closebtn = Place(panel.Child(CloseName, 850, 445, 170, 170));
         promo.closebtn.SceneObject.AddButton(promo.OnDestroyClose);
+        EscapeTaps.Mark(promo.closebtn.SceneObject);
 
         promo.MainHeadline = Place(panel.Child(FeaturedName, -620, 40, 560, 560));
         promo.MainHeadline.SceneObject.AddButton(() => promo.pressBtnLink(FeaturedLink));
