@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pipit.Engine;
+using Pipit.Game.Core;
 
 namespace Pipit.Game.Parent;
 
@@ -58,9 +59,6 @@ public static class GateWait
     }
 
     /// <summary>The panel's line while a try must wait, in whole seconds rounded up.</summary>
-    public static string Countdown(TimeSpan left)
-    {
-        var seconds = (int)Math.Ceiling(left.TotalSeconds);
-        return seconds == 1 ? "Too many wrong tries. Try again in 1 second." : $"Too many wrong tries. Try again in {seconds} seconds.";
-    }
+    public static string Countdown(TimeSpan left, Texts texts)
+        => texts.Plural("Too many wrong tries. Try again in {0} second.", "Too many wrong tries. Try again in {0} seconds.", (int)Math.Ceiling(left.TotalSeconds));
 }

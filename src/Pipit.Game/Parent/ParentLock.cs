@@ -32,29 +32,31 @@ public sealed class ParentLock : Component
     public int vibration = 100;
     public Vector3 positionVibrate = new(1, 0, 0);
 
-    /// <summary>The destination's message when passed, its debug line, and what the panel says it asks for.</summary>
+    /// <summary>The destination's message when passed, its debug line, and what the panel asks (the English text, the catalogues' key).</summary>
     private sealed record Destination(string Message, Payload Payload, string? LogLine, string Purpose);
 
     private static readonly Dictionary<string, Destination> Destinations = new(StringComparer.Ordinal)
     {
-        ["RATING"] = new(Msg.PARENTGATERETURN, ReturnKeys.rateme, "opening rating", "To rate Pipit in the store"),
-        ["PRIVACY"] = new(Msg.PARENTGATERETURN, ReturnKeys.privacy, "opening privacy", "To read the privacy policy"),
-        ["LIKEUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.likeus, "opening likeus", "To open our social page"),
-        ["CONTACTUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.contactus, "opening contactus", "To write us an e-mail"),
-        ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames", "To see more games in the store"),
-        ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null, "To open our website"),
-        ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null, "To see this game in the store"),
-        [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress", "To see the progress page"),
-        [SettingController.ChildrenKey] = new(Msg.PARENTGATERETURN, ReturnKeys.children, "opening children", "To see the children's profiles"),
-        [SettingController.UnlockKey] = new(Msg.PARENTGATERETURN, ReturnKeys.unlock, "turning the child lock off", "To turn the child lock off"),
-        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game", "To close Pipit"),
-        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link", "To open the ad's web page"),
-        [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages", "To choose the language"),
+        ["RATING"] = new(Msg.PARENTGATERETURN, ReturnKeys.rateme, "opening rating", "To rate Pipit in the store, type the year you were born."),
+        ["PRIVACY"] = new(Msg.PARENTGATERETURN, ReturnKeys.privacy, "opening privacy", "To read the privacy policy, type the year you were born."),
+        ["LIKEUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.likeus, "opening likeus", "To open our social page, type the year you were born."),
+        ["CONTACTUS"] = new(Msg.PARENTGATERETURN, ReturnKeys.contactus, "opening contactus", "To write us an e-mail, type the year you were born."),
+        ["MOREGAMES"] = new(Msg.PARENTGATERETURN, ReturnKeys.moregames, "opening moregames", "To see more games in the store, type the year you were born."),
+        ["VENNOMARSITE"] = new(Msg.PARENTGATERETURN, ReturnKeys.vennomarsite, null, "To open our website, type the year you were born."),
+        ["CROSSPROMO"] = new(Msg.OnGoToLink, 0, null, "To see this game in the store, type the year you were born."),
+        [SettingController.ProgressKey] = new(Msg.PARENTGATERETURN, ReturnKeys.progress, "opening progress", "To see the progress page, type the year you were born."),
+        [SettingController.ChildrenKey] = new(Msg.PARENTGATERETURN, ReturnKeys.children, "opening children", "To see the children's profiles, type the year you were born."),
+        [SettingController.UnlockKey] = new(Msg.PARENTGATERETURN, ReturnKeys.unlock, "turning the child lock off", "To turn the child lock off, type the year you were born."),
+        ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game", "To close Pipit, type the year you were born."),
+        ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link", "To open the ad's web page, type the year you were born."),
+        [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages", "To choose the language, type the year you were born."),
     };
 
-    /// <summary>The panel's question for a destination key.</summary>
+    public static IEnumerable<string> DestinationKeys => Destinations.Keys;
+
+    /// <summary>The panel's question for a destination key, in English: the catalogues' key, whole so that it translates.</summary>
     public static string QuestionFor(string key)
-        => (Destinations.TryGetValue(key, out var d) ? d.Purpose + ", type" : "Please type") + " the year you were born.";
+        => Destinations.TryGetValue(key, out var d) ? d.Purpose : "Please type the year you were born.";
 
     private Tween? _shake;
 
@@ -89,7 +91,7 @@ public sealed class ParentLock : Component
         goingTo = message.String ?? "";
         if (AndroidParentGate)
         {
-            if (questionText != null) questionText.Text = QuestionFor(goingTo);
+            if (questionText != null) questionText.Text = Texts.Of(World)[QuestionFor(goingTo)];
             popUpPanel?.SetActive(true);
             textInput?.Focus();
             ReadWait();
@@ -123,7 +125,7 @@ public sealed class ParentLock : Component
         var seconds = left > TimeSpan.Zero ? (int)Math.Ceiling(left.TotalSeconds) : 0;
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        waitText.Text = seconds > 0 ? GateWait.Countdown(left) : "";
+        waitText.Text = seconds > 0 ? GateWait.Countdown(left, Texts.Of(World)) : "";
     }
 
     public void OnHideParentGate(Message _) => popUpPanel?.SetActive(false);

@@ -133,6 +133,19 @@ public class TextsTests
         Assert.Empty(template.Entries.Where(e => e.Context != "word" && catalogue.Find(e.Context, e.Id) is not { IsTranslated: true }).Select(e => e.Id));
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_gates_questions_and_wait_are_in_the_template_and_translated(string language)
+    {
+        var texts = new Texts(language, LanguageFiles.Read(Texts.TemplatePath), LanguageFiles.Read($"locale/{language}.po"));
+        var shown = ParentLock.DestinationKeys.Append("").Select(k => (English: ParentLock.QuestionFor(k), Shown: texts[ParentLock.QuestionFor(k)]))
+            .Append(("Too many wrong tries. Try again in 1 second.", GateWait.Countdown(TimeSpan.FromSeconds(0.5), texts)))
+            .Append(("Too many wrong tries. Try again in 40 seconds.", GateWait.Countdown(TimeSpan.FromSeconds(40), texts))).ToList();
+        Assert.Empty(texts.Unknown);
+        if (language == Texts.English) Assert.All(shown, s => Assert.Equal(s.Item1, s.Item2));
+        else Assert.All(shown, s => Assert.NotEqual(s.Item1, s.Item2));
+    }
+
     [Fact]
     public void A_language_chosen_behind_the_gate_changes_the_menu_at_once_and_is_kept_for_the_next_start()
     {
