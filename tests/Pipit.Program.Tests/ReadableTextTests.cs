@@ -24,7 +24,7 @@ public sealed unsafe class ReadableTextTests : IDisposable
     {
         if (_fonts.TryGetValue(path, out var known)) return known;
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", path + ".ttf"));
-        var codepoints = Enumerable.Range(32, 95).Concat([0x2019, 0x2013, 0x2014, 0x00A9, 0x201C, 0x201D, 0x00D7]).ToArray();
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat([0x2019, 0x2013, 0x2014, 0x00A9, 0x201C, 0x201D, 0x00D7]).ToArray();
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = codepoints)
@@ -110,6 +110,27 @@ public sealed unsafe class ReadableTextTests : IDisposable
         Assert.Null(layer.ShowFullScreen(ad, () => { }, null, () => { }));
         Check("Ad full screen");
 
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
+    public static TheoryData<string> Languages() => new(Texts.Languages.Select(l => l.Code));
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_gates_question_for_every_way_out_stays_at_least_16_pixels_tall_in_every_language(string language)
+    {
+        using var host = Start();
+        var texts = Texts.Load(host.World, language);
+        host.World.FindComponent<Pipit.Game.Parent.SettingController>()!.BtnTapped("settingOpen");
+        host.Tap("Privacy");
+        host.Step(0.2);
+        var gate = host.World.FindComponent<Pipit.Game.Parent.ParentLock>()!;
+        var small = new List<string>();
+        foreach (var key in Pipit.Game.Parent.ParentLock.DestinationKeys.Append(""))
+        {
+            gate.questionText!.Text = texts[Pipit.Game.Parent.ParentLock.QuestionFor(key)];
+            if (CapHeight(gate.questionText) is var cap && cap < 16) small.Add($"\"{gate.questionText.Text}\" {cap:0.0} px");
+        }
         Assert.True(small.Count == 0, string.Join("\n", small));
     }
 
