@@ -145,6 +145,8 @@ public sealed class WindowHost : IDisposable
         if (!IsOpen) return;
         BeginDrawing();
         DrawBackground();
+        var v = _viewport;
+        DrawRectangle((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, _options.Background.ToRaylib());
         EndDrawing();
         PresentedFrames++;
         _stats?.Presented("");
@@ -303,7 +305,7 @@ public sealed class WindowHost : IDisposable
         var v = _viewport;
         BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
         _textures!.Missed = 0;
-        _drawer!.Draw(v);
+        _drawer!.Draw(v, _options.Background);
         EndScissorMode();
         TakePendingScreenshots();
         EndDrawing();
@@ -312,9 +314,8 @@ public sealed class WindowHost : IDisposable
 
     private void DrawBackground()
     {
+        // The view's own colour is the drawer's: it leaves it out under a full-view picture.
         ClearBackground(_options.BarColor.ToRaylib());
-        var v = _viewport;
-        DrawRectangle((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, _options.Background.ToRaylib());
     }
 
     private void TakePendingScreenshots()
