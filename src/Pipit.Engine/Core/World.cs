@@ -111,6 +111,9 @@ public sealed class World : IDisposable
     /// </summary>
     public bool IsPaused { get; set; }
 
+    /// <summary>The game's fonts: what a label or a typing field uses when it names none. Set by the game at start.</summary>
+    public FontChoice Fonts { get; set; } = FontChoice.None;
+
     /// <summary>Asked when the player closes the window (its close button, the window manager, Escape); false keeps it open.</summary>
     public Func<bool>? CloseGuard { get; set; }
 
