@@ -152,12 +152,16 @@ internal sealed class FontCache : IDisposable
         return font;
     }
 
+    /// <summary>Whether text drawn with the game's fonts shows this character (rather than a stand-in).</summary>
+    public static bool Draws(int codepoint) => Array.IndexOf(Codepoints, codepoint) >= 0;
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2665, 0x2605]);
+        // Quotes of English, German („…“ ‚…‘) and the other languages, dashes, the ellipsis, bullet, euro, heart, star.
+        list.AddRange([0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2665, 0x2605]);
         return list.ToArray();
     }
 

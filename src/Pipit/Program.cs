@@ -281,7 +281,7 @@ namespace Pipit
             world.Time.TimeScale = options.TimeScale;
             world.Scenes.SceneLoaded += scene => log.Write($"scene {scene.Name}");
 
-            PipitGame.Register(world, new GameSettings(settings));
+            PipitGame.Register(world, new GameSettings(settings), SystemLanguage.Find());
             PipitGame.Start(world);
             // The boot scene hands over at once: the menu is built here, and the window's first frame shows it.
             for (var i = 0; i < 8 && world.Scenes.PendingLoad is not null; i++) world.Frame(0f);

@@ -36,7 +36,7 @@ public class AssetPathTests
 
     static readonly string[] Questions =
     {
-        "pop-all-numbers", "which-one-is-the", "biggest", "smallest",
+        "pop-all-numbers", "which-one-is-the-biggest", "which-one-is-the-smallest",
         "which-set-has-the-most-apples", "which-set-has-the-least-apples",
         "what-are-the-missing-numbers", "which-one-is-next-in-the-pattern",
         "find-the-first-letter-of-the-word", "spell-the-word",
@@ -53,7 +53,7 @@ public class AssetPathTests
         "praise" => Range("audio/positive/positive-", 1, 7),
         "corrections" => Range("audio/negative/negative-", 1, 5),
         "effects" => new[] { "audio/fx/correct", "audio/fx/mini-wrong", "audio/fx/pop", "audio/music/theme" },
-        "stickers" => new[] { "audio/stickers/drag-a-sticker" },
+        "stickers" => new[] { "audio/stickers/drag-a-sticker", "audio/stickers/what-a-lovely-sticker" },
         _ => throw new ArgumentException(group),
     };
 
@@ -79,7 +79,7 @@ public class AssetPathTests
         paths.Where(p => !File.Exists(Path.Combine(Assets, p + ext))).ToList();
 
     [Theory]
-    [InlineData("questions", 14)]
+    [InlineData("questions", 13)]
     [InlineData("numbers", 11)]
     [InlineData("letters", 26)]
     [InlineData("spelling", 25)]

@@ -30,4 +30,16 @@ public sealed class FontCacheTests
         Assert.Equal(1, resources.FontLookups);
         Assert.Equal(["missing font fonts/none"], lines);
     }
+
+    [Fact]
+    public void Every_character_of_every_language_is_drawn()
+    {
+        var locale = Path.Combine(FileResourceStore.Locate()!, "locale");
+        var files = Directory.GetFiles(locale, "*.po*");
+        Assert.True(files.Length >= 5, "the catalogues are missing");
+        var missing = files.SelectMany(f => File.ReadAllText(f).EnumerateRunes().Select(r => (File: Path.GetFileName(f), Rune: r)))
+            .Where(x => x.Rune.Value >= 32 && !FontCache.Draws(x.Rune.Value))
+            .Select(x => $"{x.File}: U+{x.Rune.Value:X4}").Distinct().ToList();
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
+    }
 }

@@ -55,84 +55,122 @@ WORDS = [
     ("zebra", "zebra", None),
 ]
 
-# --- questions: name -> text ---
-# Each says the game's shown question word for word; the first-letter and
-# spelling games then say the word, the bubble game the number.
-QUESTIONS = [
-    ("pop-all-numbers", "Pop the bubbles with the number"),
-    ("which-one-is-the", "Which one is the"),
-    ("biggest", "biggest?"),
-    ("smallest", "smallest?"),
-    ("which-set-has-the-most-apples", "Which set has the most apples?"),
-    ("which-set-has-the-least-apples", "Which set has the least apples?"),
-    ("what-are-the-missing-numbers", "Find the missing numbers."),
-    ("which-one-is-next-in-the-pattern", "Which one is next in the pattern?"),
-    ("find-the-first-letter-of-the-word", "Drag the first letter into place."),
-    ("spell-the-word", "Spell the word"),
-    ("draw-line-shapes", "Draw a line to match the shapes."),
-    ("draw-line-numbers", "Draw a line to match the numbers."),
-    ("draw-line-objects", "Draw a line to match the objects."),
-    ("draw-line-colors", "Draw a line to match the colors."),
-]
-
-# --- the sticker book's instruction: name -> text, as shown on its page ---
-STICKERS = [
-    ("drag-a-sticker", "Drag a sticker onto your page!"),
-]
-
-# --- the screen where a child picks their own picture: name -> text, as shown ---
-CHILDREN = [
-    ("who-is-playing", "Who is playing?"),
-]
-
-PRAISE = [
-    "Great job!",
-    "Yes, you got it!",
-    "Well done!",
-    "Super!",
-    "You're so clever!",
-    "Fantastic!",
-    "Amazing!",
-]
-
-CORRECTIONS = [
-    "Try again!",
-    "Almost there! Try again.",
-    "So close! Try again.",
-    "Good try! Have another go.",
-    "Look again and try once more.",
-]
-
-NUMBER_WORDS = ["zero", "one", "two", "three", "four", "five", "six",
-                "seven", "eight", "nine", "ten"]
-
-# Letter names as this voice says them best.
-LETTER_TEXT = {"a": "Ay.", "h": "H."}
+# --- everything spoken: read from the catalogues under assets/locale, so that what the game
+#     shows and what the clips say come from one source. pipit.pot holds the English texts (its
+#     "#. clip:" comments name the clips, "#. voice:" the English voice's spelling where it
+#     differs); de.po, es.po, fr.po and it.po translate them. ---
+LANGUAGES = ["en", "de", "es", "fr", "it"]
 
 
-def letter_text(c):
-    return LETTER_TEXT.get(c, c.upper() + ".")
+def _unquote(s):
+    out, i = [], 1
+    while i < len(s) - 1:
+        c = s[i]
+        if c == "\\":
+            i += 1
+            out.append({"n": "\n", "t": "\t", '"': '"', "\\": "\\"}[s[i]])
+        else:
+            out.append(c)
+        i += 1
+    return "".join(out)
 
 
-def spoken_clips():
-    """[(group, resource path, voice text, reference words)]"""
+def read_po(path):
+    """[{ctx, id, plural, strs, notes{name: value}, fuzzy}] of a PO file, the header left out."""
+    entries, cur, field = [], None, None
+
+    def finish():
+        nonlocal cur
+        if cur and cur.get("id"):
+            entries.append(cur)
+        cur = None
+
+    def new():
+        return {"ctx": None, "id": None, "plural": None, "strs": {}, "notes": {}, "fuzzy": False}
+
+    with open(path, encoding="utf-8") as f:
+        for raw in f:
+            line = raw.strip()
+            if not line:
+                finish()
+                continue
+            if cur is None:
+                cur = new()
+            if line.startswith("#"):
+                if cur["strs"]:
+                    finish()
+                    cur = new()
+                if line.startswith("#.") and ":" in line:
+                    name, value = line[2:].split(":", 1)
+                    cur["notes"][name.strip()] = value.strip()
+                elif line.startswith("#,") and "fuzzy" in line:
+                    cur["fuzzy"] = True
+                continue
+            if line.startswith('"'):
+                kind, key = field
+                if kind == "strs":
+                    cur["strs"][key] += _unquote(line)
+                else:
+                    cur[kind] += _unquote(line)
+                continue
+            word, value = line.split(" ", 1)
+            value = _unquote(value.strip())
+            if word in ("msgctxt", "msgid") and cur["strs"]:
+                finish()
+                cur = new()
+            if word == "msgctxt":
+                cur["ctx"], field = value, ("ctx", None)
+            elif word == "msgid":
+                cur["id"], field = value, ("id", None)
+            elif word == "msgid_plural":
+                cur["plural"], field = value, ("plural", None)
+            elif word.startswith("msgstr"):
+                key = int(word[7:-1]) if word != "msgstr" else 0
+                cur["strs"][key], field = value, ("strs", key)
+    finish()
+    return entries
+
+
+def _locale(assets):
+    import os
+    return os.path.join(assets, "locale")
+
+
+def spoken_clips(assets=None, lang="en"):
+    """[(group, resource path, voice text, reference words)] of one language. A text the
+    language leaves untranslated has no clip of its own: the game says it in English."""
+    import os
+    assets = assets or os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
+    template = read_po(os.path.join(_locale(assets), "pipit.pot"))
+    tr = {}
+    if lang != "en":
+        for e in read_po(os.path.join(_locale(assets), lang + ".po")):
+            if not e["fuzzy"] and e["strs"].get(0):
+                tr[(e["ctx"], e["id"])] = e["strs"][0]
     out = []
-    for name, text in QUESTIONS:
-        out.append(("questions", f"audio/questions/{name}", text, text))
-    for name, text in STICKERS:
-        out.append(("stickers", f"audio/stickers/{name}", text, text))
-    for name, text in CHILDREN:
-        out.append(("children", f"audio/children/{name}", text, text))
-    for i, text in enumerate(PRAISE, 1):
-        out.append(("praise", f"audio/positive/positive-{i}", text, text))
-    for i, text in enumerate(CORRECTIONS, 1):
-        out.append(("corrections", f"audio/negative/negative-{i}", text, text))
-    for i, w in enumerate(NUMBER_WORDS):
-        out.append(("numbers", f"audio/numbers/{i}", w.capitalize() + ".", w))
-    for w, _icon, say in WORDS:
-        out.append(("words", f"audio/spelling/{w}", (say or w) + ".", say or w))
-    for c in "abcdefghijklmnopqrstuvwxyz":
-        out.append(("letters", f"audio/letters/{c}", letter_text(c), c))
+    for e in template:
+        clip = e["notes"].get("clip")
+        if not clip:
+            continue
+        # Groups as the intelligibility check reports them.
+        group = {"positive": "praise", "negative": "corrections", "spelling": "words"}.get(clip.split("/")[0], clip.split("/")[0])
+        ctx, en = e["ctx"], e["id"]
+        if lang == "en":
+            text = e["notes"].get("voice", en)
+            ref = {"letter": en, "word": text.rstrip(".")}.get(ctx, en)
+            out.append((group, "audio/" + clip, text, ref))
+            continue
+        said = tr.get((ctx, en))
+        if said is None:
+            continue
+        if ctx == "word":
+            out.append((group, f"audio/{lang}/spelling/{said}", said + ".", said))
+        elif ctx == "letter":
+            out.append((group, f"audio/{lang}/{clip}", said + ".", en))
+        elif ctx == "number":
+            out.append((group, f"audio/{lang}/{clip}", said.capitalize() + ".", said))
+        else:
+            out.append((group, f"audio/{lang}/{clip}", said, said))
     return out
 
 
@@ -150,16 +188,17 @@ def write_word_list(assets):
 
 
 def write_spoken_list(assets):
-    """The words each clip says, so that tests can hold them against what the game shows."""
+    """The words each clip says, one list per language, so that tests can hold them against what the game shows."""
     import os
-    path = os.path.join(assets, "data", "spoken.txt")
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    clips = spoken_clips()
-    with open(path, "w") as f:
-        f.write("# The words each spoken clip says: resource path, a tab, the words.\n")
-        for _group, clip, _text, words in clips:
-            f.write(f"{clip}\t{words}\n")
-    print(f"spoken: {len(clips)}")
+    for lang in LANGUAGES:
+        path = os.path.join(assets, "data", "spoken", lang + ".txt")
+        os.makedirs(os.path.dirname(path), exist_ok=True)
+        clips = spoken_clips(assets, lang)
+        with open(path, "w", encoding="utf-8") as f:
+            f.write("# The words each spoken clip says: resource path, a tab, the words.\n")
+            for _group, clip, _text, words in clips:
+                f.write(f"{clip}\t{words}\n")
+        print(f"spoken {lang}: {len(clips)}")
 
 
 if __name__ == "__main__":

@@ -7,6 +7,9 @@ out="$1/licenses"
 mkdir -p "$out"
 cp /usr/share/doc/festvox-us-slt-hts/copyright "$out/voice-cmu-us-slt-arctic-hts.txt"
 cp /usr/share/doc/fluid-soundfont-gm/copyright "$out/MIT-FluidR3-soundfont.txt"
+# The voices of German, Spanish, French and Italian: SVOX Pico's language data, Apache-2.0.
+{ cat /usr/share/doc/libttspico-data/copyright; echo; zcat /usr/share/doc/libttspico-data/NOTICE.gz; echo; cat /usr/share/common-licenses/Apache-2.0; } \
+  > "$out/Apache-2.0-svox-pico.txt"
 cat > "$out/MIT-Fluent-Emoji.txt" <<'MIT'
 MIT License
 

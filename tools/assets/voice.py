@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
-"""Render every spoken clip: Festival (HTS voice) -> trim -> level -> OGG.
+"""Render every spoken clip: English with Festival (HTS voice), German, Spanish, French and
+Italian with SVOX Pico, slower and brighter for young children; then trim -> level -> OGG, so
+that every language sits at the same loudness and none clips.
 
-Usage: voice.py ASSETS_DIR [path-substring ...]
+Usage: voice.py ASSETS_DIR [path-substring ...]   (a filter such as "audio/de/" or "letters/")
 """
 import os
 import re
@@ -14,6 +16,10 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import catalog  # noqa: E402
 
 VOICE = "(voice_cmu_us_slt_arctic_hts)"
+PICO = {"de": "de-DE", "es": "es-ES", "fr": "fr-FR", "it": "it-IT"}
+# 80 % speed and 110 % pitch: measured against plain Pico, the words come apart more clearly
+# for a young listener without the voice sounding strained.
+PICO_MARKUP = '<speed level="80"><pitch level="110">{}</pitch></speed>'
 RATE = 22050
 TARGET_RMS_DB = -18.0
 PEAK_CEIL_DB = -2.0
@@ -36,11 +42,18 @@ def levels(wav):
     return rms, pk
 
 
+def speak(lang, text, raw):
+    if lang == "en":
+        run(["text2wave", "-eval", VOICE, "-o", raw], input=(text + "\n").encode())
+    else:
+        run(["pico2wave", "-l", PICO[lang], "-w", raw, PICO_MARKUP.format(text)])
+
+
 def render(item, assets, work):
-    _group, path, text, _ref = item
+    lang, (_group, path, text, _ref) = item
     base = os.path.join(work, path.replace("/", "_"))
     raw = base + ".raw.wav"
-    run(["text2wave", "-eval", VOICE, "-o", raw], input=(text + "\n").encode())
+    speak(lang, text, raw)
     total = duration(raw)
     # Length of the sound once leading (resp. trailing) silence below -50 dB is cut.
     fwd, rev = base + ".f.wav", base + ".r.wav"
@@ -58,6 +71,9 @@ def render(item, assets, work):
     out = os.path.join(assets, path + ".ogg")
     os.makedirs(os.path.dirname(out), exist_ok=True)
     run(["sox", "-R", mid, "-C", "3", out, "gain", f"{gain:.2f}"])
+    _rms, peak = levels(out)
+    if peak > -0.1:
+        raise RuntimeError(f"{path} clips (peak {peak} dBFS)")
     for f in (raw, fwd, rev, mid):
         os.remove(f)
     return path
@@ -66,7 +82,7 @@ def render(item, assets, work):
 def main():
     assets = os.path.abspath(sys.argv[1])
     only = sys.argv[2:]
-    items = [c for c in catalog.spoken_clips()
+    items = [(lang, c) for lang in catalog.LANGUAGES for c in catalog.spoken_clips(assets, lang)
              if not only or any(o in c[1] for o in only)]
     with tempfile.TemporaryDirectory() as work:
         with ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:

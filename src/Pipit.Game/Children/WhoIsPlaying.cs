@@ -10,14 +10,15 @@ namespace Pipit.Game.Children;
 public sealed class WhoIsPlaying : Component
 {
     public const string Question = "Who is playing?";
-    public const string QuestionClip = "audio/children/who-is-playing";
+    public const string QuestionClipName = "children/who-is-playing";
+    public const string QuestionClip = "audio/" + QuestionClipName;
 
     public AudioSource? voice;
     public UIButtonScenes? sceneButtons;
 
     protected override void Start()
     {
-        var clip = World.Resources.LoadClip(QuestionClip);
+        var clip = World.Resources.LoadClip(Core.Texts.Of(World).Clip(QuestionClipName));
         if (!clip.IsEmpty) voice?.PlayClip(clip);
     }
 

@@ -30,6 +30,8 @@ public static class SettingsRules
     private static List<Rule> RulesFor(DateTime now) =>
     [
         Text("version", "any text", _ => true),
+        Text(Texts.StoredKey, "\"\" (the system's) or one of " + string.Join(", ", Texts.Languages.Select(l => "\"" + l.Code + "\"")),
+            t => t.Length == 0 || Texts.Languages.Any(l => l.Code == t)),
         Text("ads.url", WebAddress, IsWebAddressOrEmpty),
         Text("ads.probeUrl", WebAddress, IsWebAddressOrEmpty),
         Whole("ads.numberOfActivitiesBetweenAds", 1, MaxBetweenAds),

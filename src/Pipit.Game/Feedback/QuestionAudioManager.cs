@@ -20,33 +20,52 @@ public sealed class QuestionAudioManager : Component
     private bool _subscribed;
 
     /// <summary>
-    /// The clip paths of a question by game name and parameter; false for a name that is no game.
-    /// Names are compared exactly; most rows lower-case the parameter, the most/least row uses it as sent.
+    /// The clips of a question by game name and parameter, as names below audio/ (a language's
+    /// own lie below audio/de/ ...); false for a name that is no game. Names are compared exactly;
+    /// most rows lower-case the parameter, the most/least row uses it as sent.
     /// </summary>
-    public static bool TryGetQuestionClips(string? game, string? parameter, out string part1, out string? part2)
+    public static bool TryGetQuestionClipNames(string? game, string? parameter, out string part1, out string? part2)
     {
         var lower = (parameter ?? "").ToLowerInvariant();
         (string, string?)? row = game switch
         {
-            Msg.BubbleGame => ("audio/questions/pop-all-numbers", "audio/numbers/" + lower),
-            Msg.SizeGame => ("audio/questions/which-one-is-the", "audio/questions/" + lower),
-            Msg.MostLeastGame => ("audio/questions/" + parameter, null),
-            Msg.MissingNumGame => ("audio/questions/what-are-the-missing-numbers", null),
-            Msg.NextPatternGame or Msg.PatternGame => ("audio/questions/which-one-is-next-in-the-pattern", null),
-            Msg.FistLetterDrop => ("audio/questions/find-the-first-letter-of-the-word", "audio/spelling/" + lower),
-            Msg.SpellGame => ("audio/questions/spell-the-word", "audio/spelling/" + lower),
-            Msg.ShapeGame => ("audio/questions/draw-line-shapes", null),
-            Msg.NumberMatchGame => ("audio/questions/draw-line-numbers", null),
-            Msg.ObjectMatchGame => ("audio/questions/draw-line-objects", null),
-            Msg.ColorMatchGame => ("audio/questions/draw-line-colors", null),
+            Msg.BubbleGame => ("questions/pop-all-numbers", "numbers/" + lower),
+            Msg.SizeGame => ("questions/which-one-is-the-" + lower, null),
+            Msg.MostLeastGame => ("questions/" + parameter, null),
+            Msg.MissingNumGame => ("questions/what-are-the-missing-numbers", null),
+            Msg.NextPatternGame or Msg.PatternGame => ("questions/which-one-is-next-in-the-pattern", null),
+            Msg.FistLetterDrop => ("questions/find-the-first-letter-of-the-word", "spelling/" + parameter),
+            Msg.SpellGame => ("questions/spell-the-word", "spelling/" + parameter),
+            Msg.ShapeGame => ("questions/draw-line-shapes", null),
+            Msg.NumberMatchGame => ("questions/draw-line-numbers", null),
+            Msg.ObjectMatchGame => ("questions/draw-line-objects", null),
+            Msg.ColorMatchGame => ("questions/draw-line-colors", null),
             _ => null,
         };
         (part1, part2) = row ?? ("", null);
         return row != null;
     }
 
-    public static string PraiseClip(int n) => "audio/positive/positive-" + n;
-    public static string CorrectionClip(int n) => "audio/negative/negative-" + n;
+    /// <summary>The English clip paths of a question.</summary>
+    public static bool TryGetQuestionClips(string? game, string? parameter, out string part1, out string? part2)
+    {
+        var found = TryGetQuestionClipNames(game, parameter, out var name1, out var name2);
+        part1 = found ? "audio/" + name1 : "";
+        part2 = name2 is null ? null : "audio/" + name2;
+        return found;
+    }
+
+    /// <summary>The clip paths of a question in the texts' language (English clips where it leaves the question in English).</summary>
+    public static bool TryGetQuestionClips(Texts texts, string? game, string? parameter, out string part1, out string? part2)
+    {
+        var found = TryGetQuestionClipNames(game, parameter, out var name1, out var name2);
+        part1 = found ? texts.Clip(name1) : "";
+        part2 = name2 is null ? null : texts.Clip(name2);
+        return found;
+    }
+
+    public static string PraiseClip(int n) => "positive/positive-" + n;
+    public static string CorrectionClip(int n) => "negative/negative-" + n;
 
     protected override void Awake()
     {
@@ -82,7 +101,7 @@ public sealed class QuestionAudioManager : Component
         var args = m.Strings;
         var game = args is { Length: > 0 } ? args[0] : null;
         var parameter = args is { Length: > 1 } ? args[1] : null;
-        if (!TryGetQuestionClips(game, parameter, out var part1, out var part2))
+        if (!TryGetQuestionClips(Texts.Of(World), game, parameter, out var part1, out var part2))
         {
             Log($"no question audio for {game ?? "(no game)"}");
             return;
@@ -127,10 +146,10 @@ public sealed class QuestionAudioManager : Component
     private void Answer(string clip)
     {
         StopAllRoutines();
-        PlayClip(Load(clip));
+        PlayClip(Load(Texts.Of(World).Clip(clip)));
     }
 
-    public void OnSingleAudio(Message m) => PlayClip(Load("audio/" + m.String));
+    public void OnSingleAudio(Message m) => PlayClip(Load(Texts.Of(World).Clip(m.String ?? "")));
 
     private AudioClip Load(string path) => World.Resources.LoadClip(path);
 

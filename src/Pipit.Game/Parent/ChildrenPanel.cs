@@ -132,7 +132,7 @@ public sealed class ChildrenPanel : Component
         SaveNames();
         var child = Profiles[card];
         removing = child.Id;
-        if (confirmText != null) confirmText.Text = child.Name.Length > 0 ? $"Remove {child.Name}?" : "Remove this child?";
+        if (confirmText != null) confirmText.Text = child.Name.Length > 0 ? Texts.Of(World).Format("Remove {0}?", child.Name) : Texts.Of(World)["Remove this child?"];
         confirmPanel?.SetActive(true);
     }
 

@@ -19,12 +19,12 @@ public static class ChildrenPanelBuilder
     {
         var world = canvas.World;
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Children panel", 1800, 1000);
-        card.Child("Heading", 0, 425, 700, 110).AddText("Children", 88, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 425, 700, 110).AddText(Texts.Of(world)["Children"], 88, Theme.Grape, Theme.TitleFont);
         var page = panel.AddComponent<ChildrenPanel>(p => p.settings = controller);
 
-        SceneWidgets.PillButton(card, "Close children", -620, 420, 440, ParentAreaBuilder.PillHeight, Theme.Sea, "Back", "pictures/ui/back", page.Close, fontSize: 56);
+        SceneWidgets.PillButton(card, "Close children", -620, 420, 440, ParentAreaBuilder.PillHeight, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back", page.Close, fontSize: 56);
         var add = card.Child("Add child holder", 620, 420);
-        SceneWidgets.PillButton(add, "Add a child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Leaf, "Add a child", "pictures/ui/plus", page.AddChild, fontSize: 50);
+        SceneWidgets.PillButton(add, "Add a child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(world)["Add a child"], "pictures/ui/plus", page.AddChild, fontSize: 50);
         page.addButton = add;
 
         page.cards = new ChildrenPanel.Card[ChildProfiles.Most];
@@ -59,7 +59,7 @@ public static class ChildrenPanelBuilder
         // The whole frame takes the finger; the text is set at the size of the gate's year.
         var field = frame.Child("Child name " + (index + 1), 0, 0, CardWidth - 56, 160).AddComponent<InputField>(f =>
         {
-            f.Placeholder = "Name";
+            f.Placeholder = Texts.Of(root.World)["Name"];
             f.MaxLength = ChildProfiles.NameLength;
         });
         field.Submitted += _ => page.SaveNames();
@@ -91,12 +91,12 @@ public static class ChildrenPanelBuilder
     private static (SceneObject, TextLabel) BuildConfirm(SceneObject canvas, ChildrenPanel page)
     {
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Remove child confirm", 1300, 640, shade: 150);
-        var question = card.Child("Question", 0, 170, 1200, 110).AddText("Remove this child?", 76, Theme.Berry, Theme.TitleFont);
+        var question = card.Child("Question", 0, 170, 1200, 110).AddText(Texts.Of(canvas.World)["Remove this child?"], 76, Theme.Berry, Theme.TitleFont);
         card.Child("What goes", 0, 40, 1200, 110)
-            .AddText("Their stickers and their question history are removed from this computer too.", 42, Theme.Ink, Theme.BoldFont);
-        SceneWidgets.PillButton(card, "Keep child", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, "Keep", "pictures/ui/back",
+            .AddText(Texts.Of(canvas.World)["Their stickers and their question history are removed from this computer too."], 42, Theme.Ink, Theme.BoldFont);
+        SceneWidgets.PillButton(card, "Keep child", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(canvas.World)["Keep"], "pictures/ui/back",
             page.KeepChild, fontSize: 60);
-        SceneWidgets.PillButton(card, "Confirm remove", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, "Remove", "pictures/ui/close",
+        SceneWidgets.PillButton(card, "Confirm remove", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, Texts.Of(canvas.World)["Remove"], "pictures/ui/close",
             page.ConfirmRemove, fontSize: 60);
         panel.SetActive(false);
         return (panel, question);

@@ -31,6 +31,7 @@ public static class ParentAreaBuilder
         controller.settingObj = BuildSettings(canvas, controller);
         controller.creditObj = BuildCredits(canvas, controller, values);
         controller.progressObj = ProgressPageBuilder.Build(canvas, controller);
+        controller.languageObj = BuildLanguages(canvas, controller);
         controller.childrenObj = ChildrenPanelBuilder.Build(canvas, controller);
         BuildRatePopup(canvas);
         BuildGate(canvas, values);
@@ -40,22 +41,24 @@ public static class ParentAreaBuilder
     private static SceneObject BuildSettings(SceneObject canvas, SettingController controller)
     {
         var (panel, card) = Modal(canvas, "Settings panel", 1800, 1000);
-        // The heading leaves the top row's right half to the children's page and the progress page.
-        card.Child("Heading", -170, 405, 360, 120).AddText("Settings", 80, Theme.Grape, Theme.TitleFont);
+        // The language takes the heading's place: a parent who cannot read the current one finds it by its globe.
+        var t = T(card);
+        SceneWidgets.PillButton(card, "Language", -175, 398, 345, 156, Theme.Sky, Texts.NameOf(t.Language), "pictures/ui/globe",
+            () => controller.BtnTapped(SettingController.LanguageButton), fontSize: 46);
 
         void Pill(string name, int column, float y, Color color, string label, string icon, string btnName)
             => SceneWidgets.PillButton(card, name, (column - 1) * ColumnStep, y, PillWidth, PillHeight, color, label, icon,
                 () => controller.BtnTapped(btnName), fontSize: 60);
 
-        Pill("Music", 0, 210, Theme.Berry, "Music", "pictures/ui/music", "music");
-        Pill("Rate", 1, 210, Theme.Sun, "Rate", "pictures/ui/star", SettingController.RatePopupButton);
-        Pill("Credits", 2, 210, Theme.Grape, "Credits", "pictures/ui/info", "credits");
-        Pill("Contact us", 0, 20, Theme.Sea, "E-mail us", "pictures/ui/mail", "contactus");
-        Pill("Like us", 1, 20, Theme.Orange, "Like us", "pictures/ui/heart", "likeus");
-        Pill("Privacy", 2, 20, Theme.Leaf, "Privacy", "pictures/ui/shield", "privacy");
-        Pill("More games", 0, -170, Theme.Grape, "More games", "pictures/ui/games", "moregames");
-        Pill("Our apps", 1, -170, Theme.Sea, "Our apps", "pictures/ui/apps", "moreApps");
-        Pill("Close settings", 2, -170, Theme.Berry, "Close", "pictures/ui/close", "closeSettings");
+        Pill("Music", 0, 210, Theme.Berry, T(card)["Music"], "pictures/ui/music", "music");
+        Pill("Rate", 1, 210, Theme.Sun, T(card)["Rate"], "pictures/ui/star", SettingController.RatePopupButton);
+        Pill("Credits", 2, 210, Theme.Grape, T(card)["Credits"], "pictures/ui/info", "credits");
+        Pill("Contact us", 0, 20, Theme.Sea, T(card)["E-mail us"], "pictures/ui/mail", "contactus");
+        Pill("Like us", 1, 20, Theme.Orange, T(card)["Like us"], "pictures/ui/heart", "likeus");
+        Pill("Privacy", 2, 20, Theme.Leaf, T(card)["Privacy"], "pictures/ui/shield", "privacy");
+        Pill("More games", 0, -170, Theme.Grape, T(card)["More games"], "pictures/ui/games", "moregames");
+        Pill("Our apps", 1, -170, Theme.Sea, T(card)["Our apps"], "pictures/ui/apps", "moreApps");
+        Pill("Close settings", 2, -170, Theme.Berry, T(card)["Close"], "pictures/ui/close", "closeSettings");
 
         // The music pill carries its state on a badge at its right end; its word moves left to make room.
         var music = card.FindChild("Music")!;
@@ -64,17 +67,17 @@ public static class ParentAreaBuilder
         word.Transform.Size = word.Transform.Size with { X = 190 };
         music.Child("Music state badge", 175, 0, 150, 100).AddImage(null, Color.White).CornerRadius = 50;
         controller.musicText = music.Child("Music state", 175, 4, 140, 90);
-        controller.musicText.AddText("On", 54, Theme.Berry, Theme.BoldFont);
+        controller.musicText.AddText(T(card)["On"], 54, Theme.Berry, Theme.BoldFont);
 
         // The version sits under the heading, the child lock and the progress page in its corners,
         // the volumes take the bottom row, above the strip an ad banner may hold.
-        card.Child("Version caption", -235, 318, 200, 56).AddText("Version", 40, Theme.Ink, Theme.Font);
-        controller.vertext = card.Child("Version", -105, 318, 200, 56).AddText("", 40, Theme.Ink, Theme.BoldFont);
+        card.Child("Version caption", -235, 300, 200, 50).AddText(T(card)["Version"], 36, Theme.Ink, Theme.Font);
+        controller.vertext = card.Child("Version", -105, 300, 200, 50).AddText("", 36, Theme.Ink, Theme.BoldFont);
         BuildLockSwitch(card, controller);
 
-        SceneWidgets.PillButton(card, "Progress", 655, 395, 420, PillHeight, Theme.Leaf, "Progress", "pictures/ui/star",
+        SceneWidgets.PillButton(card, "Progress", 655, 395, 420, PillHeight, Theme.Leaf, T(card)["Progress"], "pictures/ui/star",
             () => controller.BtnTapped(SettingController.ProgressButton), fontSize: 54);
-        SceneWidgets.PillButton(card, "Children", 210, 395, 420, PillHeight, Theme.Sea, "Children",
+        SceneWidgets.PillButton(card, "Children", 210, 395, 420, PillHeight, Theme.Sea, T(card)["Children"],
             Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
             () => controller.BtnTapped(SettingController.ChildrenButton), fontSize: 54);
         VolumeRow(card, SoundKind.Voice, 0, "Voice", Theme.Sea);
@@ -89,7 +92,7 @@ public static class ParentAreaBuilder
         const float y = -350, trackLeft = -95, trackWidth = 330, knob = 104;
         var cell = card.Child(label + " volume", (column - 1) * ColumnStep, y, PillWidth, PillHeight);
         cell.Child("Cell", 0, 0, PillWidth, 150).AddImage(null, Color.White).CornerRadius = 75;
-        cell.Child("Label", -185, 4, 150, 80).AddText(label, 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
+        cell.Child("Label", -185, 4, 150, 80).AddText(T(card)[label], 44, SceneWidgets.Darker(color, 0.7f), Theme.TitleFont);
         var track = cell.Child("Track", trackLeft + trackWidth / 2, 0, trackWidth, 30);
         track.AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.85f)).CornerRadius = 15;
         var fill = cell.Child("Fill", trackLeft + trackWidth / 2, 0, trackWidth, 30);
@@ -113,13 +116,13 @@ public static class ParentAreaBuilder
     // The child lock: while on, closing the window asks the gate first.
     private static void BuildLockSwitch(SceneObject card, SettingController controller)
     {
-        var pill = SceneWidgets.PillButton(card, "Child lock", -600, 395, 500, PillHeight, Theme.Orange, "Child lock", "pictures/ui/lock",
+        var pill = SceneWidgets.PillButton(card, "Child lock", -600, 395, 500, PillHeight, Theme.Orange, T(card)["Child lock"], "pictures/ui/lock",
             () => controller.BtnTapped(SettingController.LockExitButton), fontSize: 42);
         var word = pill.FindChild("Label")!;
         word.Transform.LocalPosition = word.Transform.LocalPosition with { X = 5 };
         word.Transform.Size = word.Transform.Size with { X = 200 };
         pill.Child("Child lock state badge", 180, 0, 110, 90).AddImage(null, Color.White).CornerRadius = 45;
-        controller.lockText = pill.Child("Child lock state", 180, 4, 100, 80).AddText("Off", 42, Theme.Orange, Theme.BoldFont);
+        controller.lockText = pill.Child("Child lock state", 180, 4, 100, 80).AddText(T(card)["Off"], 42, Theme.Orange, Theme.BoldFont);
     }
 
     /// <summary>Who made what, as assets/CREDITS.md records it.</summary>
@@ -136,20 +139,37 @@ public static class ParentAreaBuilder
     {
         var (panel, card) = Modal(canvas, "Credits panel", 1800, 1000);
         var credits = panel.AddComponent<CreditController>(c => c.makerSiteUrl = values.makerSiteUrl);
-        card.Child("Heading", 0, 405, 1200, 120).AddText("Credits", 96, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 405, 1200, 120).AddText(T(card)["Credits"], 96, Theme.Grape, Theme.TitleFont);
 
         for (var i = 0; i < Credits.Length; i++)
         {
             var y = 265 - i * 118;
-            card.Child("Credit " + i, -610, y, 330, 110).AddText(Credits[i].What, 46, Theme.Berry, Theme.BoldFont, TextAlign.Left);
-            card.Child("Credit text " + i, 180, y, 1240, 110).AddText(Credits[i].Who, 38, Theme.Ink, Theme.Font, TextAlign.Left);
+            card.Child("Credit " + i, -610, y, 330, 110).AddText(T(card)[Credits[i].What], 46, Theme.Berry, Theme.BoldFont, TextAlign.Left);
+            card.Child("Credit text " + i, 180, y, 1240, 110).AddText(T(card)[Credits[i].Who], 38, Theme.Ink, Theme.Font, TextAlign.Left);
         }
 
         // Above the ad banner's strip along the bottom edge.
-        SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+        SceneWidgets.PillButton(card, "Close credits", -300, -350, PillWidth, PillHeight, Theme.Sea, T(card)["Back"], "pictures/ui/back",
             () => controller.BtnTapped("closeCredits"), fontSize: 60);
-        SceneWidgets.PillButton(card, "Our website", 300, -350, PillWidth, PillHeight, Theme.Leaf, "Our website", "pictures/ui/globe",
+        SceneWidgets.PillButton(card, "Our website", 300, -350, PillWidth, PillHeight, Theme.Leaf, T(card)["Our website"], "pictures/ui/globe",
             () => credits.creditEvent(0), fontSize: 56);
+        return panel;
+    }
+
+    /// <summary>The five languages, each by the name it calls itself, and a way back to the settings.</summary>
+    private static SceneObject BuildLanguages(SceneObject canvas, SettingController controller)
+    {
+        var (panel, card) = Modal(canvas, "Language panel", 1800, 1000);
+        card.Child("Heading", 0, 405, 1200, 120).AddText(T(card)["Language"], 96, Theme.Grape, Theme.TitleFont);
+        for (var i = 0; i < Texts.Languages.Length; i++)
+        {
+            var (code, name) = Texts.Languages[i];
+            var chosen = code == T(card).Language;
+            SceneWidgets.PillButton(card, "Language " + code, (i % 3 - 1) * ColumnStep, 210 - i / 3 * 190, PillWidth, PillHeight,
+                chosen ? Theme.Leaf : Theme.Sea, name, chosen ? "pictures/ui/star" : null, () => controller.ChooseLanguage(code), fontSize: 60);
+        }
+        SceneWidgets.PillButton(card, "Close languages", 0, -350, PillWidth, PillHeight, Theme.Berry, T(card)["Back"], "pictures/ui/back",
+            () => controller.BtnTapped(SettingController.CloseLanguagesButton), fontSize: 60);
         return panel;
     }
 
@@ -163,7 +183,7 @@ public static class ParentAreaBuilder
             p.fillStar = resources.LoadSprite("pictures/ui/star");
             p.emptyStar = resources.LoadSprite("pictures/ui/star-empty");
         });
-        card.Child("Heading", 0, 300, 1200, 120).AddText("Do you like Pipit?", 84, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 300, 1200, 120).AddText(T(card)["Do you like Pipit?"], 84, Theme.Grape, Theme.TitleFont);
 
         popup.stars = new SceneObject[5];
         for (var i = 0; i < 5; i++)
@@ -172,11 +192,11 @@ public static class ParentAreaBuilder
             popup.stars[i] = SceneWidgets.IconButton(card, "Star " + i, (i - 2) * 220f, 100, 190,
                 i == 0 ? "pictures/ui/star" : "pictures/ui/star-empty", () => popup.goRateStar(star));
         }
-        card.Child("Hint", 0, -60, 1100, 80).AddText("Choose the stars, then tap Rate.", 50, Theme.Ink, Theme.BoldFont);
+        card.Child("Hint", 0, -60, 1100, 80).AddText(T(card)["Choose the stars, then tap Rate."], 50, Theme.Ink, Theme.BoldFont);
 
-        SceneWidgets.PillButton(card, "Close rating", -300, -260, 500, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
+        SceneWidgets.PillButton(card, "Close rating", -300, -260, 500, PillHeight, Theme.Berry, T(card)["Close"], "pictures/ui/close",
             popup.hideRatePopup, fontSize: 60);
-        SceneWidgets.PillButton(card, "Send rating", 300, -260, 500, PillHeight, Theme.Leaf, "Rate", "pictures/ui/star",
+        SceneWidgets.PillButton(card, "Send rating", 300, -260, 500, PillHeight, Theme.Leaf, T(card)["Rate"], "pictures/ui/star",
             popup.RateBtn, fontSize: 60);
     }
 
@@ -201,23 +221,23 @@ public static class ParentAreaBuilder
         });
 
         card.Child("Lock", -620, 330, 130, 130).AddImage(world.Resources.LoadSprite("pictures/ui/lock"));
-        card.Child("Heading", -330, 330, 480, 130).AddText("For grown-ups", 76, Theme.Berry, Theme.TitleFont);
+        card.Child("Heading", -330, 330, 480, 130).AddText(T(card)["For grown-ups"], 76, Theme.Berry, Theme.TitleFont);
         card.Child("Question", -370, 150, 660, 180)
-            .AddText("Please type the year you were born, then tap OK.", 52, Theme.Ink, Theme.BoldFont);
+            .AddText(T(card)["Please type the year you were born, then tap OK."], 52, Theme.Ink, Theme.BoldFont);
 
         var fieldFrame = card.Child("Year frame", -370, -40, 440, 160);
         fieldFrame.AddImage(null, Theme.Sea).CornerRadius = 40;
         fieldFrame.Child("Year face", 0, 0, 424, 144).AddImage(null, Color.White).CornerRadius = 34;
         var field = fieldFrame.Child("Year", 0, 0, 400, 140).AddComponent<InputField>(f =>
         {
-            f.Placeholder = "Year";
+            f.Placeholder = T(card)["Year"];
             f.DigitsOnly = true;
             f.MaxLength = 6;
         });
         field.Submitted += _ => gate.checkYearBirth();
         gate.textInput = field;
 
-        SceneWidgets.PillButton(card, "Gate close", -370, -300, 440, PillHeight, Theme.Berry, "Close", "pictures/ui/close",
+        SceneWidgets.PillButton(card, "Gate close", -370, -300, 440, PillHeight, Theme.Berry, T(card)["Close"], "pictures/ui/close",
             gate.closeTapped, fontSize: 60);
 
         // A number pad, for a touch screen without a keyboard: 1 to 9, then erase, 0 and OK.
@@ -252,6 +272,8 @@ public static class ParentAreaBuilder
         }
         if (icon != null) key.Child("Icon", 0, 0, 110, 110).AddImage(card.World.Resources.LoadSprite(icon));
     }
+
+    private static Texts T(SceneObject any) => Texts.Of(any.World);
 
     /// <summary>A panel over the whole screen: a shade that keeps taps from what lies behind, and a card in the middle.</summary>
     internal static (SceneObject Panel, SceneObject Card) Modal(SceneObject canvas, string name, float width, float height, byte shade = 110)

@@ -41,6 +41,7 @@ public sealed class ParentLock : Component
         [SettingController.ChildrenKey] = new(Msg.PARENTGATERETURN, ReturnKeys.children, "opening children"),
         ["EXIT"] = new(Msg.PARENTGATERETURN, ReturnKeys.exit, "closing the game"),
         ["ADLINK"] = new(Msg.PARENTGATERETURN, ReturnKeys.adlink, "opening an ad's link"),
+        [SettingController.LanguageKey] = new(Msg.PARENTGATERETURN, ReturnKeys.language, "opening the languages"),
     };
 
     private Tween? _shake;
@@ -151,4 +152,5 @@ public static class ReturnKeys
     public const string children = "children";
     public const string exit = "exit";
     public const string adlink = "adlink";
+    public const string language = "language";
 }

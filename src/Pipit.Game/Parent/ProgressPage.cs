@@ -78,7 +78,7 @@ public sealed class ProgressPage : Component
         if (childPill.FindChild("Progress child")?.FindChild("Icon")?.GetComponent<Image>() is { } picture)
             picture.Sprite = World.Resources.LoadSprite(Children.ChildProfiles.PicturePath(child.Picture));
         if (childPill.FindChild("Progress child")?.FindChild("Label")?.GetComponent<TextLabel>() is { } label)
-            label.Text = child.Name.Length > 0 ? child.Name : "Child " + (at + 1).ToString(CultureInfo.InvariantCulture);
+            label.Text = child.Name.Length > 0 ? child.Name : Texts.Of(World).Format("Child {0}", at + 1);
     }
 
     public void Refresh()
@@ -130,8 +130,9 @@ public sealed class ProgressPage : Component
             var game = GameDecider.StartMessages[level];
             var figures = summary.Games.FirstOrDefault(g => g.Game == game) ?? new GameFigures(game, 0, 0);
             var tile = tiles[level];
-            tile.Count.Text = figures.Questions == 1 ? "1 question" : figures.Questions.ToString(CultureInfo.InvariantCulture) + " questions";
-            tile.FirstTry.Text = figures.Questions == 0 ? "not played yet" : $"{figures.FirstTry} right first time";
+            var t = Texts.Of(World);
+            tile.Count.Text = t.Plural("{0} question", "{0} questions", figures.Questions);
+            tile.FirstTry.Text = figures.Questions == 0 ? t["not played yet"] : t.Format("{0} right first time", figures.FirstTry);
             tile.Face.Color = tile.Face.Color.WithAlpha(figures.Questions == 0 ? (byte)110 : (byte)255);
             var share = figures.Questions == 0 ? 0f : figures.FirstTry / (float)figures.Questions;
             var size = tile.Bar.Transform.Size;
@@ -156,7 +157,7 @@ public sealed class ProgressPage : Component
             bar.Bar.Transform.LocalPosition = bar.Bar.Transform.LocalPosition with { Y = barBaseline + height / 2 };
             bar.Minutes.Text = day.Minutes <= 0 ? "" : day.Minutes < 1 ? "<1" : day.Minutes.ToString("0", CultureInfo.InvariantCulture);
             bar.Minutes.SceneObject.Transform.LocalPosition = bar.Minutes.SceneObject.Transform.LocalPosition with { Y = barBaseline + height + 26 };
-            bar.Day.Text = i == days.Length - 1 ? "today" : day.Day.ToString("ddd", CultureInfo.InvariantCulture);
+            bar.Day.Text = i == days.Length - 1 ? Texts.Of(World)["today"] : Texts.Of(World).Get("weekday", day.Day.ToString("ddd", CultureInfo.InvariantCulture));
         }
     }
 

@@ -18,7 +18,7 @@ public static class ProgressPageBuilder
     {
         var world = canvas.World;
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Progress panel", 1800, 1000);
-        card.Child("Heading", 0, 425, 1200, 110).AddText("Progress", 88, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 425, 1200, 110).AddText(Texts.Of(world)["Progress"], 88, Theme.Grape, Theme.TitleFont);
 
         var tiles = new ProgressPage.Tile[GameDecider.StartMessages.Length];
         for (var level = 0; level < tiles.Length; level++)
@@ -30,9 +30,9 @@ public static class ProgressPageBuilder
 
         // Over the empty chart, where the bars will stand.
         var hint = card.Child("Nothing yet", ChartLeft + 6.5f * BarStep, -250, 1000, 120)
-            .AddText("Nothing played yet: the page fills in as your child plays.", 42, Theme.Grape, Theme.BoldFont);
+            .AddText(Texts.Of(world)["Nothing played yet: the page fills in as your child plays."], 42, Theme.Grape, Theme.BoldFont);
 
-        card.Child("Chart title", -490, -95, 640, 60).AddText("Minutes played, last 14 days", 40, Theme.Ink, Theme.BoldFont, TextAlign.Left);
+        card.Child("Chart title", -490, -95, 640, 60).AddText(Texts.Of(world)["Minutes played, last 14 days"], 40, Theme.Ink, Theme.BoldFont, TextAlign.Left);
         card.Child("Chart floor", ChartLeft + 6.5f * BarStep, Baseline - 4, 14 * BarStep, 8)
             .AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.8f)).CornerRadius = 4;
         var days = new ProgressPage.DayBar[14];
@@ -63,15 +63,15 @@ public static class ProgressPageBuilder
         SceneWidgets.PillButton(page.childPill, "Progress child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "", Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
             page.NextChild, fontSize: 54);
 
-        SceneWidgets.PillButton(card, "Clear history", 590, -170, 480, ParentAreaBuilder.PillHeight, Theme.Orange, "Clear history", null,
+        SceneWidgets.PillButton(card, "Clear history", 590, -170, 480, ParentAreaBuilder.PillHeight, Theme.Orange, Texts.Of(world)["Clear history"], null,
             page.AskClear, fontSize: 54);
-        SceneWidgets.PillButton(card, "Close progress", 590, -350, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+        SceneWidgets.PillButton(card, "Close progress", 590, -350, 480, ParentAreaBuilder.PillHeight, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back",
             page.Close, fontSize: 60);
 
         var yes = confirm.FindChild("Clear history confirm card")!;
-        SceneWidgets.PillButton(yes, "Keep history", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, "Keep it", "pictures/ui/back",
+        SceneWidgets.PillButton(yes, "Keep history", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(world)["Keep it"], "pictures/ui/back",
             page.KeepHistory, fontSize: 60);
-        SceneWidgets.PillButton(yes, "Confirm clear", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, "Clear", "pictures/ui/erase",
+        SceneWidgets.PillButton(yes, "Confirm clear", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, Texts.Of(world)["Clear"], "pictures/ui/erase",
             page.ClearHistory, fontSize: 60);
         return panel;
     }
@@ -84,7 +84,7 @@ public static class ProgressPageBuilder
         face.CornerRadius = 36;
         tile.Child("Band", 0, TileHeight / 2 - 34, TileWidth, 68).AddImage(null, color).CornerRadius = 34;
         tile.Child("Picture", -TileWidth / 2 + 40, TileHeight / 2 - 34, 60, 60).AddImage(world.Resources.LoadSprite($"pictures/levels/{level}"));
-        var caption = tile.Child("Caption", 30, TileHeight / 2 - 32, TileWidth - 80, 60).AddText(LevelScene.Captions[level], 34, Color.White, Theme.BoldFont);
+        var caption = tile.Child("Caption", 30, TileHeight / 2 - 32, TileWidth - 80, 60).AddText(Texts.Of(world)[LevelScene.Captions[level]], 34, Color.White, Theme.BoldFont);
         caption.Outline = SceneWidgets.Darker(color, 0.45f);
         caption.OutlineWidth = 4;
         var count = tile.Child("Count", 0, 14, TileWidth - 20, 54).AddText("", 40, Theme.Ink, Theme.TitleFont);
@@ -99,8 +99,8 @@ public static class ProgressPageBuilder
     private static SceneObject BuildConfirm(SceneObject canvas)
     {
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Clear history confirm", 1300, 640, shade: 150);
-        card.Child("Question", 0, 170, 1200, 110).AddText("Clear the whole history?", 76, Theme.Berry, Theme.TitleFont);
-        card.Child("Stickers stay", 0, 40, 1200, 80).AddText("The questions played are forgotten; the sticker book stays as it is.", 42, Theme.Ink, Theme.BoldFont);
+        card.Child("Question", 0, 170, 1200, 110).AddText(Texts.Of(canvas.World)["Clear the whole history?"], 76, Theme.Berry, Theme.TitleFont);
+        card.Child("Stickers stay", 0, 40, 1200, 80).AddText(Texts.Of(canvas.World)["The questions played are forgotten; the sticker book stays as it is."], 42, Theme.Ink, Theme.BoldFont);
         panel.SetActive(false);
         return panel;
     }

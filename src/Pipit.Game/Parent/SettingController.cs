@@ -14,6 +14,8 @@ public sealed class SettingController : Component
     public SceneObject? creditObj;
     /// <summary>The progress page, opened through the gate.</summary>
     public SceneObject? progressObj;
+    /// <summary>The languages to choose from, opened through the gate.</summary>
+    public SceneObject? languageObj;
     /// <summary>The children's page, opened through the gate.</summary>
     public SceneObject? childrenObj;
     public string titleApp = "";
@@ -38,12 +40,16 @@ public sealed class SettingController : Component
     /// <summary>Asks the gate for the children's page.</summary>
     public const string ChildrenButton = "children";
     public const string ChildrenKey = "CHILDREN";
+    /// <summary>Asks the gate for the languages.</summary>
+    public const string LanguageButton = "language";
+    public const string LanguageKey = "LANGUAGE";
+    public const string CloseLanguagesButton = "closeLanguages";
 
     protected override void OnEnable()
     {
         Bus.Subscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
         if (vertext != null) vertext.Text = World.Platform.Version;
-        if (lockText != null) lockText.Text = ExitGuard.IsLockOn(World) ? "On" : "Off";
+        if (lockText != null) lockText.Text = Texts.Of(World)[ExitGuard.IsLockOn(World) ? "On" : "Off"];
     }
 
     protected override void OnDisable() => Bus.Unsubscribe(Msg.PARENTGATERETURN, OnParentGateReturn);
@@ -53,6 +59,13 @@ public sealed class SettingController : Component
         creditObj?.SetActive(false);
         settingObj?.SetActive(false);
         progressObj?.SetActive(false);
+        languageObj?.SetActive(false);
+        // Rebuilt in a newly chosen language: the parent is where they were, on the settings.
+        if (Texts.Of(World).ReopenSettings)
+        {
+            Texts.Of(World).ReopenSettings = false;
+            settingObj?.SetActive(true);
+        }
         childrenObj?.SetActive(false);
         musicManager = Find("MusicManager");
         var playing = MusicSource is { IsPlaying: true };
@@ -72,7 +85,7 @@ public sealed class SettingController : Component
             case LockExitButton:
                 var on = !ExitGuard.IsLockOn(World);
                 ExitGuard.SetLock(World, on);
-                if (lockText != null) lockText.Text = on ? "On" : "Off";
+                if (lockText != null) lockText.Text = Texts.Of(World)[on ? "On" : "Off"];
                 Log(on ? "child lock on" : "child lock off");
                 break;
             case "moregames": Bus.Send(Msg.PARENTGATE, "MOREGAMES", 0f, this); break;
@@ -93,6 +106,11 @@ public sealed class SettingController : Component
                 settingObj?.SetActive(true);
                 break;
             case "settingOpen": settingObj?.SetActive(true); break;
+            case LanguageButton: Bus.Send(Msg.PARENTGATE, LanguageKey, 0f, this); break;
+            case CloseLanguagesButton:
+                languageObj?.SetActive(false);
+                settingObj?.SetActive(true);
+                break;
         }
     }
 
@@ -126,7 +144,7 @@ public sealed class SettingController : Component
 
     private void SetMusicLabel(bool on)
     {
-        if (musicText?.GetComponent<TextLabel>() is { } label) label.Text = on ? "On" : "Off";
+        if (musicText?.GetComponent<TextLabel>() is { } label) label.Text = Texts.Of(World)[on ? "On" : "Off"];
     }
 
     public string MyEscapeURL(string url) => World.Platform.EscapeUrl(url).Replace("+", "%20");
@@ -153,11 +171,27 @@ public sealed class SettingController : Component
                 settingObj?.SetActive(false);
                 progressObj?.SetActive(true);
                 break;
+            case ReturnKeys.language:
+                settingObj?.SetActive(false);
+                languageObj?.SetActive(true);
+                break;
             case ReturnKeys.children:
                 settingObj?.SetActive(false);
                 childrenObj?.SetActive(true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Changes the language at once: the choice is stored, and the screen is built again in it,
+    /// with the settings open as they were.
+    /// </summary>
+    public void ChooseLanguage(string code)
+    {
+        Bus.Send(Msg.PopButton, 1, 0f, this);
+        Texts.Change(World, code);
+        Texts.Of(World).ReopenSettings = true;
+        World.Scenes.LoadScene(SceneObject.Scene?.Name ?? SceneNames.MainMenu);
     }
 
     private bool CreditsControllerListening()

@@ -22,6 +22,7 @@ public static class LevelScene
     {
         var canvas = scene.CreateCanvas();
         var resources = scene.World.Resources;
+        var t = Texts.Of(scene.World);
         SceneWidgets.Background(canvas, "pictures/backgrounds/levels");
 
         var nav = canvas.Child("Navigation");
@@ -29,7 +30,7 @@ public static class LevelScene
         var sceneButtons = nav.AddComponent<UIButtonScenes>();
 
         SceneWidgets.IconButton(canvas, "Back", -840, 445, 160, "pictures/ui/back", () => sceneButtons.changeScene(SceneNames.MainMenu));
-        SceneWidgets.Title(canvas, "Choose a game", 0, 450, 100, Theme.Grape);
+        SceneWidgets.Title(canvas, t["Choose a game"], 0, 450, 100, Theme.Grape);
 
         for (var level = 0; level <= GameDecider.MixedLevel; level++)
         {
@@ -38,12 +39,12 @@ public static class LevelScene
                 : (0f, -350f, 600f); // above the ad banner's strip along the bottom edge
             var chosen = level;
             var color = level == GameDecider.MixedLevel ? Theme.Sun : Theme.Cheerful[level % Theme.Cheerful.Length];
-            Card(canvas, resources, level, x, y, width, level == GameDecider.MixedLevel ? 160 : CardHeight, color,
+            Card(canvas, resources, t, level, x, y, width, level == GameDecider.MixedLevel ? 160 : CardHeight, color,
                 () => levelChoice.gameSelect(chosen));
         }
     }
 
-    private static void Card(SceneObject canvas, IResourceStore resources, int level, float x, float y, float width, float height, Color color, Action onClick)
+    private static void Card(SceneObject canvas, IResourceStore resources, Texts t, int level, float x, float y, float width, float height, Color color, Action onClick)
     {
         var rim = canvas.Child($"Level {level} rim", x, y - 10, width, height);
         rim.AddImage(null, SceneWidgets.Darker(color, 0.75f)).CornerRadius = 44;
@@ -64,7 +65,7 @@ public static class LevelScene
         var captionY = wide ? 0 : -height / 2 + 4 + CaptionHeight / 2;
         var captionWidth = wide ? width - pictureSize - 60 : width - 12;
         var caption = card.Child("Caption", captionX, captionY, captionWidth, CaptionHeight)
-            .AddText(Captions[level], CaptionSize, Color.White, Theme.BoldFont);
+            .AddText(t[Captions[level]], CaptionSize, Color.White, Theme.BoldFont);
         caption.Outline = SceneWidgets.Darker(color, 0.45f);
         caption.OutlineWidth = 5;
     }

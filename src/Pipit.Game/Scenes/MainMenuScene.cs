@@ -14,6 +14,7 @@ public static class MainMenuScene
     public static void Build(Scene scene, GameSettings? settings = null)
     {
         var canvas = scene.CreateCanvas();
+        var t = Texts.Of(scene.World);
         SceneWidgets.Background(canvas, "pictures/backgrounds/menu");
 
         var nav = canvas.Child("Navigation");
@@ -22,16 +23,16 @@ public static class MainMenuScene
 
         SceneWidgets.Title(canvas, "Pipit", 180, 300, 230, Theme.Berry);
         canvas.Child("Tagline", 180, 150, 1000, 80)
-            .AddText("Play and learn!", 76, Theme.Ink, Theme.BoldFont)
+            .AddText(t["Play and learn!"], 76, Theme.Ink, Theme.BoldFont)
             .Outline = Color.White;
 
         var mascot = canvas.Child("Mascot", -560, -110, 560, 560);
         mascot.AddImage(scene.World.Resources.LoadSprite("pictures/mascot/idle"));
         mascot.AddComponent<Bob>();
 
-        SceneWidgets.PillButton(canvas, "Play", 180, -70, 640, 230, Theme.Leaf, "Play", "pictures/ui/play",
+        SceneWidgets.PillButton(canvas, "Play", 180, -70, 640, 230, Theme.Leaf, t["Play"], "pictures/ui/play",
             () => levelChoice.gameSelect(GameDecider.MixedLevel));
-        SceneWidgets.PillButton(canvas, "Levels", 180, -330, 520, 170, Theme.Sea, "Levels", "pictures/ui/star",
+        SceneWidgets.PillButton(canvas, "Levels", 180, -330, 520, 170, Theme.Sea, t["Levels"], "pictures/ui/star",
             () => sceneButtons.changeScene(SceneNames.LevelScene));
 
         // Brothers and sisters: the picture of the child playing, top left, asks who is playing again.

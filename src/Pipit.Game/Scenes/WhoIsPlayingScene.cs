@@ -16,7 +16,7 @@ public static class WhoIsPlayingScene
         var world = scene.World;
         var canvas = scene.CreateCanvas();
         SceneWidgets.Background(canvas, "pictures/backgrounds/menu");
-        var title = SceneWidgets.Title(canvas, WhoIsPlaying.Question, 0, 410, 130, Theme.Berry);
+        var title = SceneWidgets.Title(canvas, Texts.Of(world)[WhoIsPlaying.Question], 0, 410, 130, Theme.Berry);
         title.SceneObject.Name = "Question";
 
         var nav = canvas.Child("Navigation");

@@ -20,8 +20,9 @@ public static class StickerSceneBuilder
     public const int DragLevel = 6;
 
     public const string Instruction = "Drag a sticker onto your page!";
-    public const string InstructionClip = "audio/stickers/drag-a-sticker";
+    public const string InstructionClip = "stickers/drag-a-sticker";
     public const string Praise = "What a lovely sticker!";
+    public const string PraiseClip = "stickers/what-a-lovely-sticker";
 
     /// <summary>A sticker's size in world units.</summary>
     public const float StickerSize = 1.6f;
@@ -34,10 +35,11 @@ public static class StickerSceneBuilder
     {
         var world = scene.World;
         var res = world.Resources;
+        var texts = Texts.Of(world);
         var canvas = scene.CreateCanvas();
         SceneWidgets.Background(canvas, "pictures/backgrounds/stickers");
 
-        var instruction = SceneWidgets.Title(canvas, Instruction, 0, 462, 76, Theme.Grape);
+        var instruction = SceneWidgets.Title(canvas, texts[Instruction], 0, 462, 76, Theme.Grape);
         instruction.SceneObject.Name = "Instruction";
 
         var page = canvas.Child("Page", PageCentre.X, PageCentre.Y, PageSize.X, PageSize.Y);
@@ -108,7 +110,7 @@ public static class StickerSceneBuilder
         scene.CreateObject("StickerCoach").AddComponent<StickerCoach>(c =>
         {
             c.voice = voice;
-            c.instructionClip = InstructionClip;
+            c.instructionClip = texts.Clip(InstructionClip);
             c.hint = hint;
             c.pageTarget = new Vector3(PageCentre * Building.CanvasScale, 0);
         });
@@ -126,13 +128,14 @@ public static class StickerSceneBuilder
         });
         controller.StickerStored += sticker =>
         {
-            instruction.Text = Praise;
+            // Said as shown: the praise on the title, not one of the game's others.
+            instruction.Text = texts[Praise];
             var p = sticker.Transform.Position;
             celebration.Transform.Position = new Vector3(p.X, p.Y, TraySticker.LiftedDepth);
             celebration.SetActive(false);
             celebration.SetActive(true);
             sound.PlayClip(res.LoadClip("audio/fx/correct"));
-            voice.PlayClip(res.LoadClip("audio/positive/positive-" + world.Random.Range(1, 7)));
+            voice.PlayClip(res.LoadClip(texts.Clip(PraiseClip)));
             sticker.Transform.LocalScale = new Vector3(1.25f);
             sticker.ScaleTo(Vector3.One, 0.35f).SetEase(Ease.OutBack);
         };

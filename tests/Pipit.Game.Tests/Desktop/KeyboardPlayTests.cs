@@ -23,7 +23,7 @@ public sealed class KeyboardPlayTests
 
         Keys.FocusAndTap(host, "Settings");
         var onPanel = host.World.Focus.Order().Select(o => o.Name).ToList();
-        Assert.Equal(["Child lock", "Children", "Progress", "Music", "Rate", "Credits", "Contact us", "Like us", "Privacy", "More games", "Our apps", "Close settings", "Voice volume", "Sounds volume", "Music volume"], onPanel);
+        Assert.Equal(["Child lock", "Language", "Children", "Progress", "Music", "Rate", "Credits", "Contact us", "Like us", "Privacy", "More games", "Our apps", "Close settings", "Voice volume", "Sounds volume", "Music volume"], onPanel);
     }
 
     [Theory]

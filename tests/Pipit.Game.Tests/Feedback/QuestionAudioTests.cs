@@ -11,15 +11,15 @@ public class QuestionAudioTests
 
     [Theory]
     [InlineData("BubbleGame", "7", Q + "pop-all-numbers", "audio/numbers/7")]
-    [InlineData("SizeGame", "biggest", Q + "which-one-is-the", Q + "biggest")]
-    [InlineData("SizeGame", "SmallEST", Q + "which-one-is-the", Q + "smallest")]
+    [InlineData("SizeGame", "biggest", Q + "which-one-is-the-biggest", null)]
+    [InlineData("SizeGame", "SmallEST", Q + "which-one-is-the-smallest", null)]
     [InlineData("MostLeastGame", "which-set-has-the-most-apples", Q + "which-set-has-the-most-apples", null)]
     [InlineData("MostLeastGame", "which-set-has-the-least-apples", Q + "which-set-has-the-least-apples", null)]
     [InlineData("MissingNumGame", "", Q + "what-are-the-missing-numbers", null)]
     [InlineData("NextPatternGame", null, Q + "which-one-is-next-in-the-pattern", null)]
     [InlineData("PatternGame", null, Q + "which-one-is-next-in-the-pattern", null)]
-    [InlineData("FistLetterDrop", "Apple", Q + "find-the-first-letter-of-the-word", "audio/spelling/apple")]
-    [InlineData("SpellGame", "CAT", Q + "spell-the-word", "audio/spelling/cat")]
+    [InlineData("FistLetterDrop", "apple", Q + "find-the-first-letter-of-the-word", "audio/spelling/apple")]
+    [InlineData("SpellGame", "cat", Q + "spell-the-word", "audio/spelling/cat")]
     [InlineData("ShapeGame", null, Q + "draw-line-shapes", null)]
     [InlineData("NumberMatchGame", null, Q + "draw-line-numbers", null)]
     [InlineData("ObjectMatchGame", null, Q + "draw-line-objects", null)]
@@ -53,13 +53,13 @@ public class QuestionAudioTests
     public void Any_other_name_plays_nothing_and_leaves_the_question_in_play_alone(string game)
     {
         using var host = Playing();
-        host.Bus.Send(Msg.QuestionAudio, new[] { "SizeGame", "biggest" });
+        host.Bus.Send(Msg.QuestionAudio, new[] { "BubbleGame", "4" });
         var voice = host.Get<QuestionAudioManager>(Voice);
         host.Bus.Send(Msg.QuestionAudio, new[] { game, "apple" });
 
-        Assert.Equal(Q + "biggest", voice.questionPart2?.Path);
-        host.Step(host.LengthOf(Q + "which-one-is-the") + 0.2);
-        Assert.Equal([Q + "which-one-is-the", Q + "biggest"], host.PlayedOn(Voice).Select(e => e.ClipPath));
+        Assert.Equal("audio/numbers/4", voice.questionPart2?.Path);
+        host.Step(host.LengthOf(Q + "pop-all-numbers") + 0.2);
+        Assert.Equal([Q + "pop-all-numbers", "audio/numbers/4"], host.PlayedOn(Voice).Select(e => e.ClipPath));
     }
 
     [Theory]
@@ -68,7 +68,7 @@ public class QuestionAudioTests
     public void An_answer_during_the_first_part_ends_the_question_and_is_heard_to_its_end(string type, string prefix)
     {
         using var host = Playing();
-        host.Bus.Send(Msg.QuestionAudio, new[] { "SizeGame", "smallest" });
+        host.Bus.Send(Msg.QuestionAudio, new[] { "BubbleGame", "5" });
         host.Bus.Send(Msg.QuestionAudio, new[] { "SpellGame", "sun" }); // a second routine, still in its first part
         host.Step(0.3);
         host.Bus.Send(type, 1);
@@ -76,7 +76,7 @@ public class QuestionAudioTests
 
         var played = host.PlayedOn(Voice).Select(e => e.ClipPath).ToList();
         Assert.Equal(3, played.Count);
-        Assert.Equal([Q + "which-one-is-the", Q + "spell-the-word"], played[..2]);
+        Assert.Equal([Q + "pop-all-numbers", Q + "spell-the-word"], played[..2]);
         Assert.StartsWith(prefix, played[2]);
     }
 
@@ -95,11 +95,11 @@ public class QuestionAudioTests
     [Fact]
     public void Without_its_first_part_a_question_stays_silent_and_its_second_part_is_skipped()
     {
-        // Assets holding only the second part of a size question.
+        // Assets holding only the second part of a bubble question.
         var assets = Path.Combine(Path.GetTempPath(), "pipit-assets-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(Path.Combine(assets, "audio", "questions"));
-        File.Copy(Path.Combine(Pipit.Engine.FileResourceStore.Locate()!, "audio", "questions", "biggest.ogg"),
-            Path.Combine(assets, "audio", "questions", "biggest.ogg"));
+        Directory.CreateDirectory(Path.Combine(assets, "audio", "numbers"));
+        File.Copy(Path.Combine(Pipit.Engine.FileResourceStore.Locate()!, "audio", "numbers", "7.ogg"),
+            Path.Combine(assets, "audio", "numbers", "7.ogg"));
         var before = Environment.GetEnvironmentVariable("PIPIT_ASSETS");
         TestHost host;
         Environment.SetEnvironmentVariable("PIPIT_ASSETS", assets);
@@ -110,7 +110,7 @@ public class QuestionAudioTests
         {
             host.LoadScene(Play);
             host.Frame();
-            host.Bus.Send(Msg.QuestionAudio, new[] { "SizeGame", "biggest" });
+            host.Bus.Send(Msg.QuestionAudio, new[] { "BubbleGame", "7" });
             host.Step(3);
             Assert.Empty(host.PlayedOn(Voice));
         }

@@ -98,6 +98,10 @@ public class SettingsAndRatingTests
         CheckButtonsOf(stage.Host.Get("Progress panel"));
         stage.Host.World.FindComponent<Pipit.Game.Parent.ProgressPage>()!.AskClear(); // the gate and the popup above it are still up
         CheckButtonsOf(stage.Host.Get("Clear history confirm"));
+        stage.Settings.languageObj!.SetActive(true);
+        CheckButtonsOf(stage.Host.Get("Language panel"));
+        stage.Settings.languageObj!.SetActive(false);
+
         // The children's page with a family of eight, its choice of a picture and the question before a removal.
         foreach (var picture in Pipit.Game.Children.ChildProfiles.Pictures.Skip(1).Take(7)) Pipit.Game.Children.Family.Live!.Add(picture);
         stage.Host.Bus.Send(Msg.PARENTGATEHIDE, 0);
@@ -111,10 +115,10 @@ public class SettingsAndRatingTests
         stage.Host.Tap("Child picture 1");
         CheckButtonsOf(stage.Host.Get("Child picture picker"));
 
-        // The settings: nine pills, the progress and children pills, the child-lock switch and three volume sliders;
+        // The settings: nine pills, the progress, language and children pills, the child-lock switch and three volume sliders;
         // the progress page with its child pill; the children's page (back, add, a picture and a removal per child),
-        // the two answers before a removal, and the five pictures still free with the way back.
-        Assert.Equal(1 + 15 + 2 + 7 + 13 + 3 + 2 + 18 + 2 + 6, checkedButtons.Count);
+        // the two answers before a removal, and the five pictures still free with the way back; the five languages and the way back.
+        Assert.Equal(1 + 16 + 2 + 7 + 13 + 3 + 2 + 18 + 2 + 6 + 6, checkedButtons.Count);
     }
 
     [Fact]

@@ -17,10 +17,10 @@ public sealed class StickerCoachTests
         using var book = new StickerBook();
         book.Open();
         var said = book.Host.Audio.Played.Single(e => e.Source == "StickerVoice");
-        Assert.Equal(StickerSceneBuilder.InstructionClip, said.ClipPath);
+        Assert.Equal("audio/" + StickerSceneBuilder.InstructionClip, said.ClipPath);
 
         var coach = Coach(book);
-        var quiet = book.Host.World.Resources.LoadClip(StickerSceneBuilder.InstructionClip).Length + coach.idleSeconds;
+        var quiet = book.Host.World.Resources.LoadClip("audio/" + StickerSceneBuilder.InstructionClip).Length + coach.idleSeconds;
         book.Host.Step(quiet - 0.2);
         Assert.False(coach.IsShowing);
         book.Host.RunUntil(() => coach.IsShowing, 0.4, "the move shown");
@@ -66,6 +66,6 @@ public sealed class StickerCoachTests
         var chime = book.Host.Audio.Events.Last(e => e.Source == "StickerSounds");
         Assert.Equal("audio/fx/correct", chime.ClipPath);
         Assert.Equal(Pipit.Game.Feedback.VoiceOverEffects.DuckedVolume, chime.Volume);
-        Assert.StartsWith("audio/positive/", book.Host.Audio.Played.Last(e => e.Source == "StickerVoice").ClipPath);
+        Assert.Equal("audio/" + StickerSceneBuilder.PraiseClip, book.Host.Audio.Played.Last(e => e.Source == "StickerVoice").ClipPath); // says the praise it shows
     }
 }

@@ -87,7 +87,7 @@ public sealed class AdLayer : Component
         _bannerOwner = owner;
         _bannerAd = ad;
         bannerPicture.Sprite = ad.Frames[0];
-        bannerMark.Text = ad.Label;
+        bannerMark.Text = Texts.Of(World).FromOutside("ad", ad.Label);
         banner.SetActive(true);
     }
 
@@ -107,7 +107,7 @@ public sealed class AdLayer : Component
         if (World.Time.Time >= ad.ExpiresAt) return "the ad has expired";
         _showing = new Showing(ad, shown, ended, closed);
         fullPicture.Sprite = ad.Frames[0];
-        fullMark.Text = ad.Label;
+        fullMark.Text = Texts.Of(World).FromOutside("ad", ad.Label);
         fullScreen.SetActive(true);
         return null;
     }

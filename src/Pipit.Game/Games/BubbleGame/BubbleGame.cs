@@ -77,7 +77,7 @@ public sealed class BubbleGame : Component
         SetStars();
 
         var digits = NumberText(numtoFind);
-        if (questionText != null) questionText.Text = "Pop the bubbles with the number " + digits;
+        if (questionText != null) questionText.Text = Texts.Of(World)[Question] + " " + digits;
 
         for (var i = 0; i < bubbles.Length; i++)
         {
@@ -167,8 +167,14 @@ public sealed class BubbleGame : Component
     }
 
     /// <summary>"You popped 0 bubble", "You popped 1 bubble", "You popped 2 bubbles".</summary>
-    public static string PoppedText(int count)
-        => "You popped " + count.ToString(CultureInfo.InvariantCulture) + (count >= 2 ? " bubbles" : " bubble");
+    public static string PoppedText(int count) => PoppedText(null, count);
+
+    public static string PoppedText(Texts? texts, int count) => texts is null
+        ? "You popped " + count.ToString(CultureInfo.InvariantCulture) + (count >= 2 ? " bubbles" : " bubble")
+        : texts.Plural("You popped {0} bubble", "You popped {0} bubbles", count, englishZeroIsOne: true);
+
+    /// <summary>The question, then the number (every language here puts it last).</summary>
+    public const string Question = "Pop the bubbles with the number";
 
     /// <summary>
     /// Stars lit out of three: none for no pop, one for a start, two from half of the right
@@ -189,12 +195,24 @@ public sealed class BubbleGame : Component
 
     private void SetPopText()
     {
-        if (popText != null) popText.Text = numpopped < PoppedTexts.Length ? PoppedTexts[numpopped] : PoppedText(numpopped);
+        if (popText != null) popText.Text = PoppedTexts(numpopped);
     }
 
     // Label texts made once per value, so that resetting the bubbles and popping them makes no strings.
     private static readonly string[] Numbers = Enumerable.Range(0, 100).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] PoppedTexts = Enumerable.Range(0, BubbleCount + 1).Select(PoppedText).ToArray();
+    private string[]? _poppedTexts;
+    private Texts? _poppedLanguage;
+
+    private string PoppedTexts(int n)
+    {
+        var texts = Texts.Of(World);
+        if (_poppedTexts is null || _poppedLanguage != texts)
+        {
+            _poppedTexts = Enumerable.Range(0, BubbleCount + 1).Select(i => PoppedText(texts, i)).ToArray();
+            _poppedLanguage = texts;
+        }
+        return n >= 0 && n < _poppedTexts.Length ? _poppedTexts[n] : PoppedText(texts, n);
+    }
 
     private static string NumberText(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
 

@@ -53,7 +53,7 @@ public sealed class PatternRowGame : Component
         }
 
         answerPick = AnswerTable[World.Random.Range(0, 7)];
-        if (questionText != null) questionText.Text = "Which one is next in the pattern?";
+        if (questionText != null) questionText.Text = Texts.Of(World)["Which one is next in the pattern?"];
 
         var n = patternImages.Length;
         if (n < 5)

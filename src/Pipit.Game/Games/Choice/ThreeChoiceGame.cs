@@ -59,7 +59,7 @@ public sealed class ThreeChoiceGame : Component
 
         bigsmall = b <= 1 ? 0 : 1;
         var (text, audio) = bigsmall == 0 ? level.Most : level.Least;
-        if (textQuestion != null) textQuestion.Text = text;
+        if (textQuestion != null) textQuestion.Text = Texts.Of(World)[text];
 
         answer = a switch { 0 => 0, 2 or 4 => 1, _ => 2 };
 

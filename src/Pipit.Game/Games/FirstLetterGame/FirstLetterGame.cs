@@ -79,7 +79,7 @@ public sealed class FirstLetterGame : Component
         btnPos = new Vector3[5];
         for (var i = 0; i < 5; i++) btnPos[i] = btnObject[i].Transform.Position;
 
-        if (textQuestion != null) textQuestion.Text = Question;
+        if (textQuestion != null) textQuestion.Text = Texts.Of(World)[Question];
         var picture = imagesQuestion[pickSprite];
         var word = picture.Name;
         if (frameImage != null) frameImage.Sprite = picture;

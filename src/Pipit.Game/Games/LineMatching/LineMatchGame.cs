@@ -64,7 +64,7 @@ public sealed class LineMatchGame : Component
     private int PoolSize => level.Words is { } words ? Math.Min(imageSprites.Length, words.Length) : imageSprites.Length;
 
     /// <summary>The word on label <paramref name="pair"/>: the level's word for it, or the name of the sprite its picture shows.</summary>
-    private string LabelText(int pair) => level.Words is { } words ? words[pickArrayNum[pair]] : imageSprites[pickArrayNum[pair]].Name;
+    private string LabelText(int pair) => Texts.Of(World).Get("label", level.Words is { } words ? words[pickArrayNum[pair]] : imageSprites[pickArrayNum[pair]].Name);
 
     public static int ArrangementOf(int r) => r switch
     {
@@ -133,7 +133,7 @@ public sealed class LineMatchGame : Component
         numLine = 0;
 
         for (var i = 0; i < Pairs; i++) btnPos[i] = imageObjects[i].Transform.Position;
-        if (questionText != null) questionText.Text = level.Question;
+        if (questionText != null) questionText.Text = Texts.Of(World)[level.Question];
         lineGroup = (SceneObject.Scene ?? World.Scenes.ActiveScene).CreateObject(LineGroupName);
 
         var homes = HomesFor(World.Random.Range(0, 10));

@@ -64,7 +64,7 @@ public sealed class MissingNumGame : Component
         getSpriteNum = new int[5];
         rangeNum = 0;
         correct1 = correct2 = false;
-        if (questionText != null) questionText.Text = Question;
+        if (questionText != null) questionText.Text = Texts.Of(World)[Question];
 
         rowDraw = random.Range(0, 10);
         (rangeNum, pick1, pick2) = RowFor(rowDraw);

@@ -85,7 +85,7 @@ public sealed class SpellGame : Component
         btnObjects.SetActiveAll(true);
         displayObject.SetActiveAll(true);
         for (var i = 0; i < 5; i++) btnPos[i] = btnObjects[i].Transform.Position;
-        if (textQuestion != null) textQuestion.Text = Question;
+        if (textQuestion != null) textQuestion.Text = Texts.Of(World)[Question];
 
         shuffleDraw = random.Range(0, 9);
         var order = Shuffles[shuffleDraw];

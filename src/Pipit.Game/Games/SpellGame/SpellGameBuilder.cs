@@ -38,7 +38,7 @@ public static class SpellGameBuilder
         }
 
         Sprite[] Letters(string folder) => Enumerable.Range(0, 26).Select(i => res.LoadSprite($"{folder}/{(char)('a' + i)}")).ToArray();
-        var words = Words.WordPictures.Load(kit, SpellGame.MaxLetters, "spelling game");
+        var words = Words.WordPictures.Load(kit, SpellGame.MaxLetters, "spelling game", spelled: true);
         kit.CreateComponentHost(Msg.SpellGame).AddComponent<SpellGame>(g =>
         {
             g.displayObject = slots;

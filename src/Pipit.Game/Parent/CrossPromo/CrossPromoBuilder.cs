@@ -33,7 +33,7 @@ public static class CrossPromoBuilder
 
         // Inside a holder, so that hiding it hides the button's rim too.
         var holder = menuCanvas.Child("More games holder");
-        SceneWidgets.PillButton(holder, ButtonName, buttonX, buttonY, 440, 150, Theme.Grape, "More games", null, promo.startShowing, 62);
+        SceneWidgets.PillButton(holder, ButtonName, buttonX, buttonY, 440, 150, Theme.Grape, Core.Texts.Of(menuCanvas.World)["More games"], null, promo.startShowing, 62);
         promo.btnReady = holder;
 
         var panel = menuCanvas.Child(PanelName, 0, 0, 1920, 1080);
