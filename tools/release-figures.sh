@@ -54,8 +54,8 @@ measure() { # PROGRAM...
 
 kinds=(aot self-contained framework-dependent)
 declare -A program archive
-program[aot]=$(echo "$work"/aot/stage/pipit-*-linux-x64/Pipit)
-program[self-contained]=$(echo "$work"/self-contained/stage/pipit-*-linux-x64/Pipit)
+program[aot]=$(echo "$work"/aot/stage/pipit-linux-x64/Pipit)
+program[self-contained]=$(echo "$work"/self-contained/stage/pipit-linux-x64/Pipit)
 program[framework-dependent]="dotnet $work/framework-dependent/stage/pipit/Pipit.dll"
 archive[aot]=$(echo "$work"/aot/pipit-*-linux-x64.tar.gz)
 archive[self-contained]=$(echo "$work"/self-contained/pipit-*-linux-x64.tar.gz)
@@ -76,6 +76,6 @@ for k in "${kinds[@]}"; do
   rss=$(cut -d' ' -f2 "$work/$k.txt" | median)
   pss=$(cut -d' ' -f3 "$work/$k.txt" | median)
   awk -v k="$k" -v s="$size" -v f="$first" -v r="$rss" -v p="$pss" \
-    'BEGIN { printf "%-22s %12.1f %16.0f %16.1f %16.1f\n", k, s / 1048576, f, r / 1024, p / 1024 }'
+    'BEGIN { printf "%-22s %12.1f %16.0f %16.1f %16.1f\n", k, s / 1000000, f, r / 1024, p / 1024 }'
 done
 echo "(median of $rounds runs each, interleaved; first frame from --stats, memory 0.5 s after the menu was drawn)"

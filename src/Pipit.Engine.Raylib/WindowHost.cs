@@ -42,6 +42,9 @@ public sealed class WindowHost : IDisposable
     public event Action? BeforeFrame;
 
     public bool IsOpen { get; private set; }
+
+    /// <summary>Why the window could not be opened, as the debug log says it; null while nothing failed.</summary>
+    public string? WhyNotOpened { get; private set; }
     public int PendingScreenshots => _presenter.PendingScreenshots;
 
     /// <summary>Frames actually drawn and presented (a still screen adds none).</summary>
@@ -74,7 +77,7 @@ public sealed class WindowHost : IDisposable
         if (IsOpen) return true;
         if (!DisplayProbe.IsHolding && DisplayProbe.WhyNoWindow() is { } why)
         {
-            _log.Write(why);
+            _log.Write(WhyNotOpened = why);
             return false;
         }
         RaylibLog.Install(_log, CannotOpen);
@@ -86,7 +89,7 @@ public sealed class WindowHost : IDisposable
         DisplayProbe.Release();
         if (!IsWindowReady())
         {
-            _log.Write("could not open a window");
+            _log.Write(WhyNotOpened = "could not open a window");
             return false;
         }
         IsOpen = true;
@@ -118,7 +121,7 @@ public sealed class WindowHost : IDisposable
     // The window library reported that it could not start: raylib would crash next, so end here.
     private void CannotOpen(string why)
     {
-        _log.Write(why);
+        _log.Write(WhyNotOpened = why);
         End("could not open a window");
     }
 

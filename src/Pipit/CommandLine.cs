@@ -18,6 +18,7 @@ public sealed record ProgramOptions
     public string? ScriptFile { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }
 
 /// <summary>A command line that cannot be used; its message is one line for standard error.</summary>
@@ -26,7 +27,7 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage = """
-        Usage: pipit [options]
+        Usage: Pipit [options]
 
           --data-dir DIR      keep saved data and the debug log in DIR
           --settings FILE     read settings from FILE (over the defaults and the data folder's settings.json)
@@ -35,6 +36,7 @@ public static class CommandLine
           --window WxH        start with a window of W by H pixels (default 1280x720)
           --script FILE       play the steps in FILE through the pointer and keyboard
           --stats             print frame figures per scene at exit
+          --version           print the version and exit
           --help              show this help
         """;
 
@@ -74,6 +76,7 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--stats": NoValue(); o = o with { Stats = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
+                case "--version": NoValue(); o = o with { Version = true }; break;
                 default: throw new UsageException($"unknown option {OneLine.Of(args[i], 40)}");
             }
         }

@@ -29,10 +29,10 @@ namespace Pipit
             try
             {
                 options = CommandLine.Parse(args);
-                if (options.Help)
+                if (options.Help || options.Version)
                 {
                     Console.WriteLine($"Pipit {DesktopPlatform.ProgramVersion}");
-                    Console.WriteLine(CommandLine.Usage);
+                    if (options.Help) Console.WriteLine(CommandLine.Usage);
                     return 0;
                 }
                 if (options.ScriptFile is { } scriptFile)
@@ -69,6 +69,7 @@ namespace Pipit
                     return UsageExitCode;
                 }
                 Console.Error.WriteLine($"pipit: {noWindow}");
+                FailedStart.Tell(noWindow, null, null, script is not null);
                 return WindowHost.NoWindowExitCode;
             }
 
@@ -162,6 +163,7 @@ namespace Pipit
                     Environment.Exit(UsageExitCode);
                 }
                 made.World?.Dispose();
+                if (!host.IsOpen) FailedStart.Tell(host.WhyNotOpened, Path.Combine(dataFolder, "pipit.log"), log, script is not null);
                 log.Write("Pipit closing (no window)");
             };
             var opened = host.Open();
@@ -180,6 +182,7 @@ namespace Pipit
             }
             if (!opened)
             {
+                FailedStart.Tell(host.WhyNotOpened, Path.Combine(dataFolder, "pipit.log"), log, script is not null);
                 world.Dispose();
                 return WindowHost.NoWindowExitCode;
             }
@@ -209,7 +212,7 @@ namespace Pipit
         {
             var files = new List<(string, bool)>
             {
-                (Path.Combine(AppContext.BaseDirectory, SettingsFiles.FileName), false),
+                (Path.Combine(ProgramFiles.Folder, SettingsFiles.FileName), false),
                 (Path.Combine(dataFolder, SettingsFiles.FileName), false),
             };
             if (options.SettingsFile is { } extra) files.Add((extra, true));
@@ -258,7 +261,7 @@ namespace Pipit
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
             foreach (var warning in settingsWarnings) log.Write(warning);
 
-            var assets = FileResourceStore.Locate(AppContext.BaseDirectory);
+            var assets = FileResourceStore.Locate(ProgramFiles.Folder);
             IResourceStore resources = assets is null ? new EmptyResourceStore() : new FileResourceStore(assets, log);
             if (assets is null) log.Write("no assets folder found (set PIPIT_ASSETS to its path); showing the game without pictures and sounds");
 

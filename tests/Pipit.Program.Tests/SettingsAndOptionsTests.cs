@@ -167,4 +167,22 @@ public sealed class SettingsAndOptionsTests
         if (!OperatingSystem.IsLinux()) return;
         Assert.Equal(expected, DataFolder.Default(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null }));
     }
+
+    [Fact]
+    public void A_macos_app_finds_its_files_in_its_resources_and_any_other_build_beside_the_program()
+    {
+        var root = Directory.CreateTempSubdirectory("pipit-files-").FullName;
+        var macos = Directory.CreateDirectory(Path.Combine(root, "Pipit.app", "Contents", "MacOS")).FullName;
+        var resources = Directory.CreateDirectory(Path.Combine(root, "Pipit.app", "Contents", "Resources")).FullName;
+        var plain = Directory.CreateDirectory(Path.Combine(root, "pipit-linux-x64")).FullName;
+        try
+        {
+            // Until Resources holds the settings, the app is laid out as any build.
+            Assert.Equal(macos + "/", ProgramFiles.Find(macos + "/"));
+            File.WriteAllText(Path.Combine(resources, SettingsFiles.FileName), "{}");
+            Assert.Equal(resources, ProgramFiles.Find(macos + "/"));
+            Assert.Equal(plain + "/", ProgramFiles.Find(plain + "/"));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

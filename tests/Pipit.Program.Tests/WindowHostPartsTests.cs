@@ -170,6 +170,21 @@ public sealed class SoundShelfTests
     }
 }
 
+/// <summary>How the tune is fed, apart from how fast the machine is (tools/StartCheck/tune-gaps.sh listens for gaps).</summary>
+public sealed class StreamFeedingTests
+{
+    [Fact]
+    public void A_half_of_a_streams_buffer_outlasts_a_missed_round_of_the_feeder_and_a_late_frame_after_it()
+    {
+        // The feeder may miss a round (the main thread holds the lock to play a clip, a busy machine
+        // holds the thread up); the half that is playing must still last past that and a few late frames.
+        var half = TimeSpan.FromSeconds(RaylibAudioDevice.StreamBufferFrames / 44100.0);
+        var period = RaylibAudioDevice.FeedInterval;
+        Assert.True(half >= 2 * period, $"a half lasts {half.TotalMilliseconds} ms, the feeder comes every {period.TotalMilliseconds} ms");
+        Assert.True(half - period >= TimeSpan.FromSeconds(3.0 / 30), $"after a round's wait a half has {(half - period).TotalMilliseconds} ms left, under three frames at 30 per second");
+    }
+}
+
 /// <summary>The C heap gives back what was freed between blocks still in use.</summary>
 public sealed class HeapTrimTests
 {

@@ -33,7 +33,7 @@ public sealed class CommandLineSmokeTests
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_bad_settings_file_on_a_display_ends_the_run_with_the_same_one_line()
     {
         // The window opens unseen beside the reading of the settings, and is never shown.
@@ -45,7 +45,7 @@ public sealed class CommandLineSmokeTests
         Assert.Contains("is not valid JSON", lines[0]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_unknown_settings_key_is_named_on_standard_error_and_in_the_debug_log_and_the_game_starts()
     {
         var run = SmokeRunner.RunOn(TestDisplay.Require(), "wait-log scene MainScene\nquit\n", ["--settings", Fixture("typo.json")]);
@@ -62,8 +62,19 @@ public sealed class CommandLineSmokeTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.StartsWith($"Pipit {SmokeRunner.ProjectVersion}\n", run.Stdout.ReplaceLineEndings("\n"));
-        foreach (var option in new[] { "--data-dir", "--settings", "--time-scale", "--fullscreen", "--window", "--script", "--stats", "--help" })
+        Assert.Contains("Usage: Pipit [options]", run.Stdout);
+        foreach (var option in new[] { "--data-dir", "--settings", "--time-scale", "--fullscreen", "--window", "--script", "--stats", "--version", "--help" })
             Assert.Contains(option, run.Stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_alone_and_exits_0()
+    {
+        var run = SmokeRunner.RunWithoutDisplay("--version");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal($"Pipit {SmokeRunner.ProjectVersion}\n", run.Stdout.ReplaceLineEndings("\n"));
+        Assert.Equal("", run.Stderr);
     }
 
     private static string Fixture(string arg)

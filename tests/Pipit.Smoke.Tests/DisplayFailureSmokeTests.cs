@@ -38,6 +38,39 @@ public sealed class DisplayFailureSmokeTests
         }
     }
 
+    [SkippableFact]
+    public void A_start_from_the_menu_that_fails_shows_the_reason_in_a_dialog()
+    {
+        // Standard error is a pipe here, as from a menu; the dialog program stands in and says what it was asked.
+        var fake = Directory.CreateTempSubdirectory("pipit-dialog-").FullName;
+        var asked = Path.Combine(fake, "asked");
+        File.WriteAllText(Path.Combine(fake, "zenity"), $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{asked}'\n");
+        File.SetUnixFileMode(Path.Combine(fake, "zenity"), (UnixFileMode)0b111_101_101);
+        using var xvfb = TestDisplay.StartPrivate(["-extension", "GLX"], out var display);
+        try
+        {
+            var run = SmokeRunner.RunUnscriptedOn(display, [], new Dictionary<string, string>
+            {
+                ["PATH"] = fake + ":" + Environment.GetEnvironmentVariable("PATH"),
+                ["XDG_CURRENT_DESKTOP"] = "",
+            });
+
+            Assert.True(run.ExitCode == 4, run.ToString());
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(asked) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            Assert.True(File.Exists(asked), "no dialog was shown\n" + run);
+            var dialog = File.ReadAllText(asked);
+            Assert.Contains("--error", dialog);
+            Assert.Contains("has no OpenGL", dialog);
+            Assert.Contains("has no OpenGL", run.Stderr);
+        }
+        finally
+        {
+            Stop(xvfb);
+            Directory.Delete(fake, recursive: true);
+        }
+    }
+
     private static string StartNoGlx(out Process xvfb)
     {
         xvfb = TestDisplay.StartPrivate(["-extension", "GLX"], out var display);

@@ -33,7 +33,8 @@ public class ProgressSmokeTests
         for (var day = 0; day < 14; day += 2)
             for (var i = 0; i < 10; i++)
                 history.Add(new QuestionRecord(now.Date.AddDays(-day).AddHours(9).AddMinutes(i), 1, "SizeGame", i % 5 != 0, i % 5 != 0 ? 1 : 2, 20 + day * 3));
-        // Today's questions in the last 40 minutes, but never before midnight (a run just after it would put them on yesterday).
+        // Today's questions lie within the last 40 minutes but never before midnight, so that a run
+        // just after midnight still has them today, and none later than now.
         var todayFrom = now.AddMinutes(-40) < now.Date ? now.Date : now.AddMinutes(-40);
         for (var i = 0; i < 30; i++)
             history.Add(new QuestionRecord(todayFrom + (now - todayFrom) * i / 30, 6, "SpellGame", i % 3 == 0, i % 3 == 0 ? 1 : 3, 45));

@@ -77,6 +77,10 @@ public static class SmokeRunner
         return Start(work, ["--script", script, .. args], display, DefaultTimeout, environment, started);
     }
 
+    /// <summary>Runs the program without a script, as a menu starts it, on a display of the test's own (for a start that fails).</summary>
+    public static SmokeResult RunUnscriptedOn(string display, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+        => Start(NewWorkFolder(), args, display, DefaultTimeout, environment);
+
     /// <summary>Runs scripts/NAME.pipit from this project.</summary>
     public static SmokeResult RunScript(string name, params string[] args)
     {

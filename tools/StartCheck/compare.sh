@@ -3,7 +3,7 @@
 # menu's four pictures and draws, in one interleaved run on a private Xvfb with software OpenGL.
 #
 #   tools/StartCheck/compare.sh [ROUNDS] [REVISION]      (defaults 7 and the working tree)
-#   PIPIT_PROGRAM=out/release/pipit-*-linux-x64/Pipit tools/StartCheck/compare.sh 7
+#   PIPIT_PROGRAM=out/release/stage/pipit-linux-x64/Pipit tools/StartCheck/compare.sh 7
 #                                                         (a built program instead, e.g. the release)
 #
 # Each round runs, in turn: the bare window, Pipit to the menu, the bare window again, and Pipit

@@ -916,7 +916,8 @@ def render(job, assets, work, env):
     return path
 
 
-# The program's icon: the idle mascot, as SVG and as PNG at the sizes desktops look for.
+# The program's icon: the idle mascot, as SVG and as PNG at the sizes desktops look for, as .icns
+# for macOS and as .ico for Windows.
 ICON_SIZES = (16, 24, 32, 48, 64, 128, 256, 512)
 
 
@@ -943,7 +944,27 @@ def icons(assets, env):
         chunks += kind + (8 + len(png)).to_bytes(4, "big") + png
     with open(os.path.join(folder, "pipit.icns"), "wb") as f:
         f.write(b"icns" + (8 + len(chunks)).to_bytes(4, "big") + chunks)
-    return len(ICON_SIZES) + 2
+    write_ico(folder)
+    return len(ICON_SIZES) + 3
+
+
+def write_ico(folder):
+    """Windows reads an .ico (Pipit.exe carries it): a directory of (size, offset) and PNGs, little-endian; 256 is written as 0."""
+    sizes = [s for s in ICON_SIZES if s <= 256]
+    pngs = []
+    for s in sizes:
+        with open(os.path.join(folder, f"pipit-{s}.png"), "rb") as f:
+            pngs.append(f.read())
+    offset = 6 + 16 * len(sizes)
+    head = (0).to_bytes(2, "little") + (1).to_bytes(2, "little") + len(sizes).to_bytes(2, "little")
+    entries = b""
+    for s, png in zip(sizes, pngs):
+        side = (s % 256).to_bytes(1, "little")
+        entries += side + side + b"\0\0" + (1).to_bytes(2, "little") + (32).to_bytes(2, "little") \
+            + len(png).to_bytes(4, "little") + offset.to_bytes(4, "little")
+        offset += len(png)
+    with open(os.path.join(folder, "pipit.ico"), "wb") as f:
+        f.write(head + entries + b"".join(pngs))
 
 
 def main():

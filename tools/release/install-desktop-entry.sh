@@ -15,8 +15,17 @@ if [ "${1:-}" = "--remove" ]; then
   exit 0
 fi
 
-# A desktop entry quotes its command in double quotes, inside which these four need a backslash.
-program=$(printf '%s' "$here/Pipit" | sed 's/[\\"`$]/\\&/g')
+# The desktop-entry rules, in the order a reader undoes them: inside the double quotes of Exec,
+# \ " ` and $ take a backslash; % is doubled (a single one starts a field code); then, as in every
+# string value, each backslash is doubled. TryExec is a plain string: only the last rule applies.
+program=$(printf '%s' "$here/Pipit" | sed -e 's/[\\"`$]/\\&/g' -e 's/%/%%/g' -e 's/\\/\\\\/g')
+try_exec=$(printf '%s' "$here/Pipit" | sed -e 's/\\/\\\\/g')
+# GLib-based menus look for the program before they undo the %%, and hide an entry whose program
+# they cannot find: a folder with a % in its name is started through env, which they do find.
+case "$here" in
+  *%*) command="/usr/bin/env \"$program\"" ;;
+  *) command="\"$program\"" ;;
+esac
 
 mkdir -p "$data/applications" "$data/metainfo" "$data/icons/hicolor/scalable/apps"
 for s in $sizes; do
@@ -27,12 +36,12 @@ cp "$here/share/icons/hicolor/scalable/apps/$id.svg" "$data/icons/hicolor/scalab
 cp "$here/share/metainfo/$id.metainfo.xml" "$data/metainfo/"
 while IFS= read -r line; do
   case "$line" in
-    Exec=*) printf 'Exec="%s"\n' "$program" ;;
-    TryExec=*) printf 'TryExec=%s\n' "$here/Pipit" ;;
+    Exec=*) printf 'Exec=%s\n' "$command" ;;
+    TryExec=*) printf 'TryExec=%s\n' "$try_exec" ;;
     *) printf '%s\n' "$line" ;;
   esac
 done < "$here/share/applications/$id.desktop" > "$entry.tmp"
 mv "$entry.tmp" "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
 command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
-echo "Pipit is in the applications menu (Games). To take it away: $0 --remove"
+echo "Pipit is in the applications menu (Education and Games). To take it away: $0 --remove"

@@ -10,6 +10,7 @@ public static class MainMenuScene
 {
     /// <summary>The top-right corner is kept free for the parents' settings button.</summary>
     public const float SettingsX = 840, SettingsY = 430;
+    public const float GrownUpsCardX = 725, GrownUpsCardY = 160;
 
     public static void Build(Scene scene, GameSettings? settings = null)
     {
@@ -45,10 +46,13 @@ public static class MainMenuScene
             b.picture = badge.GetComponent<Image>();
         });
 
-        // The gear goes first, so that the parents' panels are drawn over it.
+        // The gear goes first, so that the parents' panels are drawn over it; a grown-up who finds it needs the card no more.
         SettingController? parentArea = null;
+        GrownUpsCard? card = null;
         SceneWidgets.IconButton(canvas, "Settings", SettingsX, SettingsY, 160, "pictures/ui/settings",
-            () => parentArea?.BtnTapped("settingOpen"));
+            () => { card?.Close(); parentArea?.BtnTapped("settingOpen"); });
+        // At the first start, under the gear and clear of Play, Levels and "More games".
+        card = GrownUpsCard.Build(canvas, GrownUpsCardX, GrownUpsCardY, ParentSettings.From(settings ?? GameSettings.Empty, scene.World.Platform.Now).AndroidParentGate);
         // The cross-promotion panel covers the gear; the gate, built next, is drawn over the panel.
         // Above the ad banner's strip along the bottom edge.
         CrossPromoBuilder.Build(canvas, settings ?? GameSettings.Empty, 690, -330);

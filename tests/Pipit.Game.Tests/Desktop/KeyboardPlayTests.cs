@@ -19,7 +19,7 @@ public sealed class KeyboardPlayTests
     {
         using var app = new LoopApp(fakeGames: false);
         var host = app.Host;
-        Assert.Equal(["Settings", "Play", "Levels"], host.World.Focus.Order().Select(o => o.Name));
+        Assert.Equal(["Settings", "Grown-ups card", "Play", "Levels"], host.World.Focus.Order().Select(o => o.Name));
 
         Keys.FocusAndTap(host, "Settings");
         var onPanel = host.World.Focus.Order().Select(o => o.Name).ToList();

@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# Listens for gaps in the menu tune while the machine is busy: the real program on a private Xvfb,
+# its sound into a private PulseAudio null sink recorded with parec, beside BUSY processes that
+# keep every core they get busy. A gap is a run of exact silence of at least 2 ms between the first
+# and the last sound: music never falls to digital zero that long, a stream that runs dry does.
+# The figures depend on the machine (its cores, its load), so this is a measurement, not a test.
+#
+#   tools/StartCheck/tune-gaps.sh [SECONDS] [BUSY]        (defaults 30 and 12)
+#
+# Needs Xvfb, pulseaudio, pactl and parec (apt-get install xvfb pulseaudio pulseaudio-utils).
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+seconds=${1:-30} busy=${2:-12}
+work=$(mktemp -d "${TMPDIR:-/tmp}/pipit-tune.XXXXXX")
+for tool in Xvfb pulseaudio pactl parec python3; do
+  command -v "$tool" >/dev/null || { echo "tune-gaps: $tool is not installed" >&2; exit 1; }
+done
+dotnet build -c Release src/Pipit -o "$work/pipit" >/dev/null
+
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  [ -n "${PULSE_SERVER:-}" ] && pulseaudio --kill 2>/dev/null || true
+}
+trap cleanup EXIT
+
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
+pids+=($!)
+while [ ! -s "$work/display" ]; do sleep 0.1; done
+export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1
+
+# A user daemon of our own on its own socket, away from the machine's sound cards; without the
+# suspend-on-idle module the null sink keeps pace with the clock.
+export XDG_RUNTIME_DIR="$work/pulse-run"
+mkdir -p "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
+pulseaudio -D -n --exit-idle-time=-1 --system=false --load=module-native-protocol-unix \
+  --load="module-null-sink sink_name=tune" 2>"$work/pulse.err" || { cat "$work/pulse.err" >&2; exit 1; }
+export PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native"
+for _ in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+pactl set-default-sink tune >/dev/null
+
+parec -d tune.monitor --file-format=wav "$work/tune.wav" &
+parec=$!
+pids+=($parec)
+for _ in $(seq "$busy"); do sh -c 'while :; do :; done' & pids+=($!); done
+printf 'wait %s\nquit\n' "$seconds" > "$work/tune.pipit"
+echo "tune-gaps: $seconds s of the menu tune beside $busy busy processes (load average $(cut -d' ' -f1 /proc/loadavg))"
+"$work/pipit/Pipit" --data-dir "$work/data" --script "$work/tune.pipit" >"$work/out" 2>&1 \
+  || { cat "$work/out" >&2; exit 1; }
+echo "tune-gaps: load average at the end $(cut -d' ' -f1 /proc/loadavg)"
+kill -TERM "$parec"; wait "$parec" 2>/dev/null || true
+
+python3 - "$work/tune.wav" <<'PY'
+import struct, sys
+data = open(sys.argv[1], "rb").read()
+channels, rate, at = 2, 44100, 12
+while at + 8 <= len(data):
+    kind, size = data[at:at + 4], struct.unpack_from("<i", data, at + 4)[0]
+    if kind == b"fmt ":
+        channels, rate = struct.unpack_from("<HI", data, at + 10)
+    if kind == b"data":
+        at += 8
+        break
+    at += 8 + max(0, size)
+frames = (len(data) - at) // (2 * channels)
+samples = struct.unpack_from(f"<{frames * channels}h", data, at)
+silent = [not any(samples[f * channels:(f + 1) * channels]) for f in range(frames)]
+first = next((f for f in range(frames) if not silent[f]), frames)
+last = next((f for f in range(frames - 1, -1, -1) if not silent[f]), -1)
+gaps, start = [], None
+for f in range(first, last + 1):
+    if silent[f]:
+        start = f if start is None else start
+    else:
+        if start is not None and f - start >= 0.002 * rate:
+            gaps.append((start / rate, (f - start) / rate))
+        start = None
+heard = max(0, last - first) / rate
+print(f"tune-gaps: {heard:.1f} s of sound, {len(gaps)} gaps of 2 ms or more")
+for when, length in gaps[:20]:
+    print(f"tune-gaps:   {length * 1000:.1f} ms at {when:.2f} s")
+PY
