@@ -16,7 +16,6 @@ internal sealed class SceneDrawer : IDisposable
     private const float PressedScale = 0.94f;
     private const float ScaleSpeed = 14f;
     private const float CaretPeriod = 0.53f;
-    private const string FieldFont = "fonts/Andika-Regular";
 
     private readonly World _world;
     private readonly TextureCache _textures;
@@ -306,11 +305,11 @@ internal sealed class SceneDrawer : IDisposable
         var left = rect.X + pad;
         var right = rect.X + rect.Width - pad;
         var centreY = rect.Y + rect.Height / 2;
-        var font = _fonts.Get(FieldFont, pixelSize, FontCache.NeedsWide(text));
+        var font = _fonts.Get(_world.Fonts.Regular, pixelSize, FontCache.NeedsWide(text));
         var width = 0f;
         if (text.Length > 0)
         {
-            var layout = _layouts.Get(font, field, text, FieldFont, pixelSize, 0, 0);
+            var layout = _layouts.Get(font, field, text, _world.Fonts.Regular, pixelSize, 0, 0);
             var scale = pixelSize / layout.Requested;
             layout.Draw(font, left, right, centreY, TextAlign.Left, empty ? new RlColor(61, 44, 94, 110) : new RlColor(61, 44, 94, 255), scale);
             width = empty ? 0 : layout.Lines[0].Width * scale;
