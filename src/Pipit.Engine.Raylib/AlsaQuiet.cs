@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+using Pipit.Engine.Raylib.Interop;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>
@@ -9,16 +11,13 @@ namespace Pipit.Engine.Raylib;
 /// </summary>
 internal static unsafe class AlsaQuiet
 {
-    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
-    private static extern int SetHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Ignore(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
 
     public static void Install()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { SetHandler(&Ignore); }
+        try { Alsa.SetErrorHandler(&Ignore); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+
+using Pipit.Engine.Raylib.Interop;
 
 namespace Pipit.Engine.Raylib;
 
@@ -14,9 +15,6 @@ namespace Pipit.Engine.Raylib;
 internal static unsafe class DeviceWake
 {
     private const int WriteOnly = 1, NonBlocking = 0x800; // O_WRONLY, O_NONBLOCK
-
-    [DllImport("libc", EntryPoint = "write")]
-    private static extern nint Write(int fd, byte* buffer, nint count);
 
     /// <summary>The non-blocking pipe write ends open now, each with its pipe.</summary>
     public static Dictionary<int, string> PipeWriters()
@@ -41,7 +39,7 @@ internal static unsafe class DeviceWake
     {
         byte wake = (byte)'w';
         foreach (var (fd, pipe) in pipes)
-            if (PipeWriter(fd) == pipe) Write(fd, &wake, 1);
+            if (PipeWriter(fd) == pipe) Libc.Write(fd, &wake, 1);
     }
 
     private static string? PipeWriter(int fd)

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+using Pipit.Engine.Raylib.Interop;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>
@@ -19,39 +21,6 @@ public static class DisplayProbe
 {
     private const int Attempts = 5;
 
-    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
-    private static extern IntPtr OpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static extern int CloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6", EntryPoint = "XQueryExtension")]
-    private static extern int QueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
-
-    [DllImport("libX11.so.6", EntryPoint = "XSetIOErrorHandler")]
-    private static extern unsafe IntPtr SetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
-
-    [DllImport("libX11.so.6", EntryPoint = "XSetErrorHandler")]
-    private static extern unsafe IntPtr SetErrorHandler(IntPtr handler);
-
-    [DllImport("libX11.so.6", EntryPoint = "XSync")]
-    private static extern int Sync(IntPtr display, int discard);
-
-    [DllImport("libX11.so.6", EntryPoint = "XDefaultScreen")]
-    private static extern int DefaultScreen(IntPtr display);
-
-    [DllImport("libX11.so.6", EntryPoint = "XFree")]
-    private static extern int Free(IntPtr data);
-
-    [DllImport("libGL.so.1", EntryPoint = "glXChooseFBConfig")]
-    private static extern IntPtr ChooseFBConfig(IntPtr display, int screen, int[] attributes, out int count);
-
-    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
-    private static extern IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
-
-    [DllImport("libGL.so.1", EntryPoint = "glXDestroyContext")]
-    private static extern void DestroyContext(IntPtr display, IntPtr context);
-
     /// <summary>The OpenGL version the renderer asks the window library for (a core profile).</summary>
     public const int NeededMajor = 3, NeededMinor = 3;
 
@@ -69,7 +38,7 @@ public static class DisplayProbe
         if (string.IsNullOrWhiteSpace(name)) return "no display to open a window on (DISPLAY is not set)";
         try
         {
-            return Check(name, () => OpenDisplay(IntPtr.Zero), HasGlx, CloseDisplay, Thread.Sleep, WhyNoContext);
+            return Check(name, () => X11.OpenDisplay(IntPtr.Zero), HasGlx, X11.CloseDisplay, Thread.Sleep, WhyNoContext);
         }
         catch (DllNotFoundException e) when (e.Message.Contains("libGL", StringComparison.Ordinal))
         {
@@ -120,31 +89,31 @@ public static class DisplayProbe
     {
         const int XRenderable = 0x8012, DrawableType = 0x8010, WindowBit = 1, RenderType = 0x8011, RgbaBit = 1, DoubleBuffer = 5;
         const int MajorVersion = 0x2091, MinorVersion = 0x2092, ProfileMask = 0x9126, CoreProfile = 1;
-        var configs = ChooseFBConfig(display, DefaultScreen(display), [XRenderable, 1, DrawableType, WindowBit, RenderType, RgbaBit, DoubleBuffer, 1, 0], out var count);
+        var configs = Glx.ChooseFBConfig(display, X11.DefaultScreen(display), [XRenderable, 1, DrawableType, WindowBit, RenderType, RgbaBit, DoubleBuffer, 1, 0], out var count);
         if (configs == IntPtr.Zero || count <= 0) return "has no OpenGL window format";
         try
         {
-            var create = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)GetProcAddress("glXCreateContextAttribsARB");
+            var create = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)Glx.GetProcAddress("glXCreateContextAttribsARB");
             if (create == null) return $"gives OpenGL older than the {NeededMajor}.{NeededMinor} that the game needs";
             // Xlib's own error handler ends the process; a refused context is an X error here.
             s_xErrors = 0;
-            var previous = SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&CountXError);
+            var previous = X11.SetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&CountXError);
             IntPtr context;
             try
             {
                 var attributes = stackalloc int[] { MajorVersion, NeededMajor, MinorVersion, NeededMinor, ProfileMask, CoreProfile, 0 };
                 context = create(display, *(IntPtr*)configs, IntPtr.Zero, 1, attributes);
-                Sync(display, 0);
+                X11.Sync(display, 0);
             }
-            finally { SetErrorHandler(previous); }
-            if (context != IntPtr.Zero) DestroyContext(display, context);
+            finally { X11.SetErrorHandler(previous); }
+            if (context != IntPtr.Zero) Glx.DestroyContext(display, context);
             return context == IntPtr.Zero || s_xErrors > 0 ? $"gives OpenGL older than the {NeededMajor}.{NeededMinor} that the game needs" : null;
         }
-        finally { Free(configs); }
+        finally { X11.Free(configs); }
     }
 
     /// <summary>Closes the probe's connection; the host calls this once its window is up.</summary>
-    public static void Release() => Release(CloseDisplay);
+    public static void Release() => Release(X11.CloseDisplay);
 
     internal static void Release(Func<IntPtr, int> close)
     {
@@ -155,7 +124,7 @@ public static class DisplayProbe
     /// <summary>True while the probe holds a connection (for tests).</summary>
     internal static bool IsHolding => _held != IntPtr.Zero;
 
-    private static bool HasGlx(IntPtr display) => QueryExtension(display, "GLX", out _, out _, out _) != 0;
+    private static bool HasGlx(IntPtr display) => X11.QueryExtension(display, "GLX", out _, out _, out _) != 0;
 
     /// <summary>
     /// Calls <paramref name="lost"/> when the X connection breaks (the server went away), in place of
@@ -166,7 +135,7 @@ public static class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         _displayLost = lost;
-        try { SetIOErrorHandler(&DisplayBroke); }
+        try { X11.SetIOErrorHandler(&DisplayBroke); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
+using Pipit.Engine.Raylib.Interop;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>
@@ -203,16 +205,6 @@ internal static class Memory
         return (self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0);
     }
 
-    // glibc's heap figures (every arena): in use (small blocks and mapped large ones), free but kept, mapped.
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, UsmBlks, FsmBlks, Uordblks, Fordblks, Keepcost;
-    }
-
-    [DllImport("libc", EntryPoint = "mallinfo2")]
-    private static extern MallInfo2 GetMallInfo2();
-
     private static bool _noMallInfo = !OperatingSystem.IsLinux();
 
     public static (double Used, double Free, double Mapped)? NativeHeap()
@@ -220,7 +212,7 @@ internal static class Memory
         if (_noMallInfo) return null;
         try
         {
-            var m = GetMallInfo2();
+            var m = Libc.GetMallInfo2();
             return ((double)m.Uordblks + m.Hblkhd, m.Fordblks, m.Hblkhd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -237,18 +229,6 @@ internal static class Memory
 /// <summary>CPU time used by the calling thread, in milliseconds.</summary>
 internal static class ThreadCpu
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec { public long Seconds; public long Nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec value);
-
-    [DllImport("kernel32.dll")]
-    private static extern IntPtr GetCurrentThread();
-
-    [DllImport("kernel32.dll")]
-    private static extern bool GetThreadTimes(IntPtr thread, out long created, out long exited, out long kernel, out long user);
-
     private static readonly int ThreadClock = OperatingSystem.IsMacOS() ? 16 : 3;
 
     public static double Milliseconds()
@@ -256,8 +236,8 @@ internal static class ThreadCpu
         try
         {
             if (OperatingSystem.IsWindows())
-                return GetThreadTimes(GetCurrentThread(), out _, out _, out var kernel, out var user) ? (kernel + user) / 10_000.0 : 0;
-            return ClockGetTime(ThreadClock, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : 0;
+                return Kernel32.GetThreadTimes(Kernel32.GetCurrentThread(), out _, out _, out var kernel, out var user) ? (kernel + user) / 10_000.0 : 0;
+            return Libc.ClockGetTime(ThreadClock, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : 0;
         }
         catch (DllNotFoundException) { return 0; }
         catch (EntryPointNotFoundException) { return 0; }

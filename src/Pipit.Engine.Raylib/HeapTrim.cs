@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Pipit.Engine.Raylib.Interop;
 
 namespace Pipit.Engine.Raylib;
 
@@ -9,15 +9,12 @@ namespace Pipit.Engine.Raylib;
 /// </summary>
 internal static class HeapTrim
 {
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
     public static void Run()
     {
         if (_unavailable) return;
-        try { MallocTrim(0); }
+        try { Libc.MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _unavailable = true; // another C library (musl): nothing to give back this way

@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
+using Pipit.Engine.Raylib.Interop;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>
@@ -32,9 +34,6 @@ internal static unsafe class RaylibLog
     private static Action<string>? _cannotOpen;
     private static volatile bool _opening;
     private static string? _lastWarning;
-
-    [DllImport("libc", EntryPoint = "vsnprintf")]
-    private static extern int FormatLinux(byte* buffer, nuint size, sbyte* format, IntPtr args);
 
     /// <summary>Before any raylib call on any thread: raylib's lines go to the debug log, never to standard output.</summary>
     public static void Install(DebugLog log, Action<string>? cannotOpen = null)
@@ -84,7 +83,7 @@ internal static unsafe class RaylibLog
         if (!OperatingSystem.IsLinux()) return new string(format);
         const int size = 512;
         var buffer = stackalloc byte[size];
-        var written = FormatLinux(buffer, size, format, args);
+        var written = Libc.VsnPrintf(buffer, size, format, args);
         return written < 0 ? new string(format) : Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
     }
 }

@@ -16,7 +16,6 @@ internal sealed class SceneDrawer : IDisposable
     private const float PressedScale = 0.94f;
     private const float ScaleSpeed = 14f;
     private const float CaretPeriod = 0.53f;
-    private const string FieldFont = "fonts/Andika-Regular";
 
     private readonly World _world;
     private readonly TextureCache _textures;
@@ -87,7 +86,12 @@ internal sealed class SceneDrawer : IDisposable
         return changed;
     }
 
-    public void Draw((float X, float Y, float Width, float Height) viewport)
+    /// <summary>
+    /// Draws the scene over the view's background colour. The colour is not filled in where the
+    /// scene's first picture is opaque and covers the whole view (a screen's background): the
+    /// software renderer would otherwise fill every pixel of the window twice.
+    /// </summary>
+    public void Draw((float X, float Y, float Width, float Height) viewport, Color background)
     {
         if (_softDot.Id == 0) _softDot = MakeSoftDot();
         _ppu = viewport.Width / Camera.ViewWidth;
@@ -95,6 +99,7 @@ internal sealed class SceneDrawer : IDisposable
         _origin = new Vector2(viewport.X + viewport.Width / 2, viewport.Y + viewport.Height / 2);
 
         _world.CollectDrawOrder(_order);
+        if (!CoveredByFirstPicture(viewport)) DrawRectangle((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height, background.ToRaylib());
         foreach (var obj in _order)
         {
             var (pivot, scale) = HoverOf(obj);
@@ -115,6 +120,24 @@ internal sealed class SceneDrawer : IDisposable
         _order.Clear();
         DrawRing(_world.Input.Carried, new RlColor(255, 196, 0, 255), 0.06f);
         if (_world.Focus.IsShown) DrawRing(_world.Focus.Current, new RlColor(30, 110, 255, 255), 0.1f);
+    }
+
+    /// <summary>True when the first thing drawn is an opaque, untinted picture over the whole view.</summary>
+    private bool CoveredByFirstPicture((float X, float Y, float Width, float Height) v)
+    {
+        if (_order.Count == 0) return false;
+        var obj = _order[0];
+        if (_buttonScales.Count > 0 && HoverOf(obj).Scale != 1f) return false;
+        foreach (var c in obj.Components)
+        {
+            if (!c.IsLiveAndEnabled) continue;
+            if (c is not Image { Sprite: { } sprite, Color.A: 255 } image || sprite.Path.Length == 0) return false;
+            if (!_textures.TryGet(sprite, out _, out var opaque) || !opaque) return false;
+            var (centre, size) = Placement(image, image.Transform.Size);
+            var r = ScreenRect(centre, size, Vector2.Zero, 1f);
+            return r.X <= v.X && r.Y <= v.Y && r.X + r.Width >= v.X + v.Width && r.Y + r.Height >= v.Y + v.Height;
+        }
+        return false;
     }
 
     /// <summary>A bright rounded frame around a piece: the keyboard's focus, or a piece picked up by a tap.</summary>
@@ -207,7 +230,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private void DrawPicture(Sprite sprite, Rectangle rect, bool preserveAspect, Color tint)
     {
-        if (!_textures.TryGet(sprite, out var texture)) return;
+        if (!_textures.TryGet(sprite, out var texture, out var opaque)) return;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         // A downloaded picture has only its own size: drawn at most at that size times the view's
         // scale, centred in its place, never blurred up beyond it.
@@ -225,7 +248,16 @@ internal sealed class SceneDrawer : IDisposable
             rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
         _textures.Drawn(sprite, rect.Width, rect.Height);
-        DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint.ToRaylib());
+        if (opaque && tint.A == 255)
+        {
+            // Nothing to blend: the software renderer fills such a picture without reading what is under it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint.ToRaylib());
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint.ToRaylib());
     }
 
     private void DrawText(TextLabel label, Vector2 pivot, float hover)
@@ -273,11 +305,11 @@ internal sealed class SceneDrawer : IDisposable
         var left = rect.X + pad;
         var right = rect.X + rect.Width - pad;
         var centreY = rect.Y + rect.Height / 2;
-        var font = _fonts.Get(FieldFont, pixelSize, FontCache.NeedsWide(text));
+        var font = _fonts.Get(_world.Fonts.Regular, pixelSize, FontCache.NeedsWide(text));
         var width = 0f;
         if (text.Length > 0)
         {
-            var layout = _layouts.Get(font, field, text, FieldFont, pixelSize, 0, 0);
+            var layout = _layouts.Get(font, field, text, _world.Fonts.Regular, pixelSize, 0, 0);
             var scale = pixelSize / layout.Requested;
             layout.Draw(font, left, right, centreY, TextAlign.Left, empty ? new RlColor(61, 44, 94, 110) : new RlColor(61, 44, 94, 255), scale);
             width = empty ? 0 : layout.Lines[0].Width * scale;

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Pipit.Engine.Raylib.Interop;
 
 namespace Pipit.Engine.Raylib;
 
@@ -13,15 +13,12 @@ internal static class SoundServerLatency
     public const string Variable = "PULSE_LATENCY_MSEC";
     public const string Milliseconds = "60";
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     /// <summary>Early, before the sound device is opened: the library reads it when the output stream is made.</summary>
     public static void Install()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) is not null) return;
         // The runtime keeps its own copy of the environment; the native library reads the process's.
-        try { SetEnv(Variable, Milliseconds, overwrite: 0); }
+        try { Libc.SetEnv(Variable, Milliseconds, overwrite: 0); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

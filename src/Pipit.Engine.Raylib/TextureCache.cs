@@ -34,6 +34,8 @@ internal sealed class TextureCache : IDisposable
         public float Density;
         public Load? Loading;
         public bool Ready;
+        /// <summary>Every pixel of the texture is fully opaque: it may be drawn without blending.</summary>
+        public bool Opaque;
         public bool Failed;
         public volatile bool Dropped;
     }
@@ -48,6 +50,7 @@ internal sealed class TextureCache : IDisposable
         public RlImage Image;
         public Texture2D Texture;
         public int UploadedRows;
+        public bool Opaque = true;
     }
 
     /// <summary>Pictures decoded ahead of their first use (a program warms the menu's while its window opens), by 1x file.</summary>
@@ -138,14 +141,19 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>The texture when it is ready; otherwise asks for it and returns false.</summary>
-    public bool TryGet(Sprite sprite, out Texture2D texture)
+    public bool TryGet(Sprite sprite, out Texture2D texture) => TryGet(sprite, out texture, out _);
+
+    /// <summary>The texture of a picture, and whether every one of its pixels is opaque.</summary>
+    public bool TryGet(Sprite sprite, out Texture2D texture, out bool opaque)
     {
         texture = default;
+        opaque = false;
         if (sprite.IsEmpty) return false;
         var key = KeyOf(sprite);
         if (_entries.TryGetValue(key, out var entry))
         {
             texture = entry.Texture;
+            opaque = entry.Opaque;
             if (!entry.Ready && !entry.Failed) Missed++;
             return entry.Ready;
         }
@@ -216,6 +224,7 @@ internal sealed class TextureCache : IDisposable
             if (entry.Texture.Id != 0) UnloadTexture(entry.Texture);
             entry.Texture = load.Texture;
             entry.Scale = load.Found;
+            entry.Opaque = load.Opaque;
             entry.Ready = true;
             entry.Loading = null;
             // The window changed again while this size was on its way.
@@ -238,11 +247,27 @@ internal sealed class TextureCache : IDisposable
         var rowBytes = image.Width * 4;
         var rows = Math.Clamp(StripBytes / rowBytes, 1, image.Height - load.UploadedRows);
         var strip = new Rectangle(0, load.UploadedRows, image.Width, rows);
-        UpdateTextureRec(load.Texture, strip, (byte*)image.Data + (long)load.UploadedRows * rowBytes);
+        var start = (byte*)image.Data + (long)load.UploadedRows * rowBytes;
+        if (load.Opaque) load.Opaque = AllOpaque(new ReadOnlySpan<uint>(start, image.Width * rows));
+        UpdateTextureRec(load.Texture, strip, start);
         load.UploadedRows += rows;
         if (load.UploadedRows < image.Height) return false;
         UnloadImage(image);
         load.Image = default;
+        return true;
+    }
+
+    /// <summary>True when every RGBA pixel has an alpha of 255.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<uint> pixels)
+    {
+        // Alpha is the fourth byte of each pixel, the high byte of a little-endian word.
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(pixels);
+        var mask = new System.Numerics.Vector<uint>(alpha);
+        foreach (var w in words)
+            if (!System.Numerics.Vector.EqualsAll(w & mask, mask)) return false;
+        for (var i = words.Length * System.Numerics.Vector<uint>.Count; i < pixels.Length; i++)
+            if ((pixels[i] & alpha) != alpha) return false;
         return true;
     }
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+using Pipit.Engine.Raylib.Interop;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>
@@ -25,9 +27,6 @@ internal static unsafe class X11ButtonRecorder
     private static IntPtr _display;
     private static IntPtr _oldPress, _oldRelease;
 
-    [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
-    [DllImport("libX11.so.6")] private static extern IntPtr XESetWireToEvent(IntPtr display, int eventNumber, IntPtr proc);
-
     public static bool IsInstalled => _display != IntPtr.Zero;
 
     /// <summary>Starts recording on the current GL context's display; false where that is not possible.</summary>
@@ -37,11 +36,11 @@ internal static unsafe class X11ButtonRecorder
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            var display = glXGetCurrentDisplay();
+            var display = Glx.GetCurrentDisplay();
             if (display == IntPtr.Zero) return false;
             var proc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)&OnWireToEvent;
-            _oldPress = XESetWireToEvent(display, ButtonPress, proc);
-            _oldRelease = XESetWireToEvent(display, ButtonRelease, proc);
+            _oldPress = X11.SetWireToEvent(display, ButtonPress, proc);
+            _oldRelease = X11.SetWireToEvent(display, ButtonRelease, proc);
             if (_oldPress == IntPtr.Zero || _oldRelease == IntPtr.Zero)
             {
                 Restore(display);
@@ -74,8 +73,8 @@ internal static unsafe class X11ButtonRecorder
 
     private static void Restore(IntPtr display)
     {
-        if (_oldPress != IntPtr.Zero) XESetWireToEvent(display, ButtonPress, _oldPress);
-        if (_oldRelease != IntPtr.Zero) XESetWireToEvent(display, ButtonRelease, _oldRelease);
+        if (_oldPress != IntPtr.Zero) X11.SetWireToEvent(display, ButtonPress, _oldPress);
+        if (_oldRelease != IntPtr.Zero) X11.SetWireToEvent(display, ButtonRelease, _oldRelease);
         _oldPress = _oldRelease = IntPtr.Zero;
     }
 

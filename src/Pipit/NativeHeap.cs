@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Pipit.Engine.Raylib.Interop;
 
 namespace Pipit;
 
@@ -13,13 +13,10 @@ internal static class NativeHeap
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
     private const int LargeBlock = 128 * 1024;
 
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int MallOpt(int option, int value);
-
     public static void ReturnLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { MallOpt(MmapThreshold, LargeBlock); }
+        try { Libc.MallOpt(MmapThreshold, LargeBlock); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { } // a C library without it (musl): nothing to tune
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Pipit.Engine.Raylib.Interop;
 
 namespace Pipit;
 
@@ -46,21 +47,28 @@ public static class SmallFile
 
     private enum FileKind { Regular, Other }
 
-    /// <summary>What stat says the path is; null where that cannot be asked (Windows, or an unknown runtime).</summary>
+    /// <summary>What the C library's stat says the path is; null where that cannot be asked (Windows, or another system).</summary>
     private static FileKind? KindOf(string path)
     {
-        if (OperatingSystem.IsWindows()) return null;
+        const int TypeMask = 0xF000, Regular = 0x8000;
+        var status = new byte[256];
         try
         {
-            // The runtime's own stat shim: its record starts with two 32-bit fields, flags then mode.
-            var status = new byte[256];
-            if (SystemNative_Stat(path, status) != 0) return null;
-            var mode = BitConverter.ToInt32(status, 4);
-            return (mode & 0xF000) == 0x8000 ? FileKind.Regular : FileKind.Other;
+            int mode;
+            if (OperatingSystem.IsLinux())
+            {
+                if (Libc.StatX(Libc.AtFdCwd, path, 0, Libc.StatxType, status) != 0) return null;
+                mode = BitConverter.ToUInt16(status, 28);
+            }
+            else if (OperatingSystem.IsMacOS())
+            {
+                var failed = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? Libc.StatMacIntel(path, status) : Libc.StatMac(path, status);
+                if (failed != 0) return null;
+                mode = BitConverter.ToUInt16(status, 4);
+            }
+            else return null;
+            return (mode & TypeMask) == Regular ? FileKind.Regular : FileKind.Other;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi, SetLastError = true)]
-    private static extern int SystemNative_Stat(string path, byte[] status);
 }

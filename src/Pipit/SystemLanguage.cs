@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Pipit.Engine.Raylib.Interop;
 using Pipit.Game.Core;
 
 namespace Pipit;
@@ -24,7 +24,7 @@ public static class SystemLanguage
     }
 
     // The primary language of the user's interface language (a LANGID's low ten bits).
-    private static string? WindowsLanguage() => (GetUserDefaultUILanguage() & 0x3ff) switch
+    private static string? WindowsLanguage() => (Kernel32.GetUserDefaultUILanguage() & 0x3ff) switch
     {
         0x07 => "de",
         0x09 => "en",
@@ -33,7 +33,4 @@ public static class SystemLanguage
         0x10 => "it",
         _ => null,
     };
-
-    [DllImport("kernel32.dll")]
-    private static extern ushort GetUserDefaultUILanguage();
 }

@@ -25,6 +25,8 @@ public sealed class ScriptParserTests
         { "key 2019", new ScriptStep(1, ScriptVerb.Key, Text: "2019") },
         { "key ENTER", new ScriptStep(1, ScriptVerb.Key, Text: "ENTER") },
         { "screenshot out/menu one.png", new ScriptStep(1, ScriptVerb.Screenshot, Text: "out/menu one.png") },
+        { "send OnParticle 0 -1.5", new ScriptStep(1, ScriptVerb.Send, Target: "OnParticle", Point: new Vector2(0, -1.5f), Count: 1) },
+        { "send OnParticle 2 3 100", new ScriptStep(1, ScriptVerb.Send, Target: "OnParticle", Point: new Vector2(2, 3), Count: 100) },
         { "quit # done", new ScriptStep(1, ScriptVerb.Quit) },
     };
 
@@ -65,6 +67,9 @@ public sealed class ScriptParserTests
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("release now", "release takes nothing")]
     [InlineData("quit 0", "quit takes nothing")]
+    [InlineData("send OnParticle", "send needs a message name and a point")]
+    [InlineData("send OnParticle 1 x", "send needs a message name and a point")]
+    [InlineData("send OnParticle 1 2 0", "send times must be")]
     [InlineData("repeat twice\nwait 1\nend", "repeat takes a count")]
     [InlineData("repeat -1\nwait 1\nend", "repeat takes a count")]
     [InlineData("end", "end without a repeat")]

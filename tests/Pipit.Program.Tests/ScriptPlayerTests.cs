@@ -35,6 +35,7 @@ public sealed class ScriptPlayerTests : IDisposable
     private readonly List<string> _errors = new();
     private int _clicks;
     private string? _submitted;
+    private readonly List<Vector3> _pings = new();
 
     public ScriptPlayerTests()
     {
@@ -50,6 +51,7 @@ public sealed class ScriptPlayerTests : IDisposable
             canvas.Child("Ticker").AddComponent<Ticker>();
         }), new TestHostOptions { UseAssets = false });
         _host.LoadScene("Test");
+        _host.World.Bus.Subscribe("Ping", m => _pings.Add(m.Position));
         _target = new Target(_host.World);
     }
 
@@ -89,6 +91,7 @@ public sealed class ScriptPlayerTests : IDisposable
             key ENTER
             wait-log the bell rang
             screenshot shots/one.png
+            send Ping 1.5 -2 3
             quit
             """);
 
@@ -101,6 +104,7 @@ public sealed class ScriptPlayerTests : IDisposable
         Assert.InRange(trail.Count(e => e == "drag"), 10, 20);
         Assert.Equal("2019", _submitted);
         Assert.Equal(["shots/one.png"], _target.Screenshots);
+        Assert.Equal([new Vector3(1.5f, -2, 0), new Vector3(1.5f, -2, 0), new Vector3(1.5f, -2, 0)], _pings);
     }
 
     [Theory]

@@ -15,6 +15,24 @@ public sealed class WindowHostPartsTests
     public void The_view_keeps_16_by_9_and_sits_in_the_middle(float w, float h, float x, float y, float vw, float vh)
         => Assert.Equal((x, y, vw, vh), Letterbox.Fit(w, h));
 
+    // A picture counts as opaque (drawn without blending) only when no pixel has any transparency,
+    // wherever that pixel falls: in the vector-wide part of a row or in its tail.
+    [Theory]
+    [InlineData(0, -1, 255, true)]
+    [InlineData(37, -1, 255, true)]
+    [InlineData(37, 0, 254, false)]
+    [InlineData(37, 36, 0, false)]
+    [InlineData(3, 2, 128, false)]
+    public void A_picture_is_opaque_only_when_every_pixel_is(int pixels, int seeThrough, byte alpha, bool opaque)
+    {
+        var rgba = new byte[pixels * 4];
+        Array.Fill(rgba, (byte)255);
+        if (seeThrough >= 0) rgba[seeThrough * 4 + 3] = alpha;
+        // Colour bytes of 0 must not be taken for transparency.
+        if (pixels > 1) rgba[4] = rgba[5] = rgba[6] = 0;
+        Assert.Equal(opaque, TextureCache.AllOpaque(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba)));
+    }
+
     [Fact]
     public void Stats_give_one_parseable_line_per_scene_and_one_for_start_up()
     {

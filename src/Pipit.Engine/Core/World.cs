@@ -111,6 +111,9 @@ public sealed class World : IDisposable
     /// </summary>
     public bool IsPaused { get; set; }
 
+    /// <summary>The game's fonts: what a label or a typing field uses when it names none. Set by the game at start.</summary>
+    public FontChoice Fonts { get; set; } = FontChoice.None;
+
     /// <summary>What Escape does when no piece is carried: the game's way back on the screen shown (never a way out of the window).</summary>
     public Action? BackHandler { get; set; }
 

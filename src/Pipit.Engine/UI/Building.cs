@@ -38,8 +38,8 @@ public static class Building
     public static Image AddImage(this SceneObject obj, Sprite? sprite, Color? color = null, bool preserveAspect = true)
         => obj.AddComponent<Image>(i => { i.Sprite = sprite; i.Color = color ?? Color.White; i.PreserveAspect = preserveAspect; });
 
-    public static TextLabel AddText(this SceneObject obj, string text, float fontSize, Color color, string font = "fonts/Andika-Bold", TextAlign align = TextAlign.Center)
-        => obj.AddComponent<TextLabel>(t => { t.Text = text; t.FontSize = fontSize; t.Color = color; t.Font = font; t.Align = align; });
+    public static TextLabel AddText(this SceneObject obj, string text, float fontSize, Color color, string? font = null, TextAlign align = TextAlign.Center)
+        => obj.AddComponent<TextLabel>(t => { t.Text = text; t.FontSize = fontSize; t.Color = color; t.Font = font ?? obj.World.Fonts.Bold; t.Align = align; });
 
     public static Button AddButton(this SceneObject obj, Action onClick)
     {

@@ -20,8 +20,14 @@ public sealed class TextLabel : Graphic
         set { if (_fontSize != value) { _fontSize = value; MarkChanged(); } }
     }
 
-    /// <summary>Resource path of the TTF font, e.g. "fonts/Andika-Bold".</summary>
-    public string Font { get; set; } = "fonts/Andika-Regular";
+    private string? _font;
+
+    /// <summary>Resource path of the TTF font; the world's regular font when none is set.</summary>
+    public string Font
+    {
+        get => _font ?? World.Fonts.Regular;
+        set => _font = value;
+    }
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 

@@ -8,6 +8,7 @@ public static class SceneCatalog
 {
     public static void Register(World world, GameSettings settings)
     {
+        world.Fonts = new FontChoice(Theme.Font, Theme.BoldFont);
         world.Scenes.Register(SceneNames.Boot, s => BootScene.Build(s, settings));
         world.Scenes.Register(SceneNames.MainScene, s => MainMenuScene.Build(s, settings), SceneNames.MainMenu);
         world.Scenes.Register(SceneNames.LevelScene, s => LevelScene.Build(s, settings), SceneNames.LevelScreen);

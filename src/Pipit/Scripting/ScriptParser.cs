@@ -15,6 +15,7 @@ namespace Pipit.Scripting;
 ///   wait-log TEXT [SECONDS]   until a debug line containing TEXT appears (default timeout 10 s)
 ///   key TEXT                  type text into the focused input field; "key ENTER" confirms
 ///   screenshot FILE           a PNG of the window
+///   send MESSAGE X Y [TIMES]  a bus message with a world point, TIMES times in one frame (default 1)
 ///   quit                      exit 0
 ///   repeat [COUNT] ... end    the steps between, COUNT times (without COUNT: until the program ends)
 ///
@@ -96,6 +97,13 @@ public static class ScriptParser
             case "screenshot":
                 if (rest.Length == 0) throw Bad("screenshot needs a file name");
                 return new ScriptStep(number, ScriptVerb.Screenshot, Text: rest);
+            case "send":
+                if (words.Length is < 3 or > 4 || !TryNumber(words[1], out var sx) || !TryNumber(words[2], out var sy))
+                    throw Bad("send needs a message name and a point X Y and, if wanted, how many times");
+                var times = 1;
+                if (words.Length == 4 && (!int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out times) || times < 1))
+                    throw Bad("send times must be a whole number of at least 1");
+                return new ScriptStep(number, ScriptVerb.Send, Target: words[0], Point: new Vector2(sx, sy), Count: times);
             case "quit":
                 if (words.Length != 0) throw Bad("quit takes nothing after it");
                 return new ScriptStep(number, ScriptVerb.Quit);

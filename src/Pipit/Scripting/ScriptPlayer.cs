@@ -141,6 +141,11 @@ public sealed class ScriptPlayer
                 }
                 if (_shot is null) return Status.NeedsFrame;
                 return _shot.Value ? Status.Done : Fail(step, $"could not write the screenshot {OneLine.Of(step.Text!)}");
+            case ScriptVerb.Send:
+                if (_phase > 0) return Status.Done;
+                var at = new Vector3(step.Point!.Value, 0);
+                for (var i = 0; i < step.Count; i++) World.Bus.Send(step.Target!, at);
+                return Status.NeedsFrame;
             case ScriptVerb.Quit:
                 _target.Exit(0);
                 return Status.Stopped;

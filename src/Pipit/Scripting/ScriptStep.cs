@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pipit.Scripting;
 
-public enum ScriptVerb { Tap, Press, Drag, Release, Wait, WaitLog, Key, Screenshot, Quit, Repeat, End }
+public enum ScriptVerb { Tap, Press, Drag, Release, Wait, WaitLog, Key, Screenshot, Send, Quit, Repeat, End }
 
 /// <summary>
 /// One line of a script. Target is an object name or, when Point is set, a world point;
@@ -27,6 +27,7 @@ public sealed record ScriptStep(int Line, ScriptVerb Verb, string? Target = null
         ScriptVerb.WaitLog => FormattableString.Invariant($"wait-log {Text} {Seconds}"),
         ScriptVerb.Key => $"key {Text}",
         ScriptVerb.Screenshot => $"screenshot {Text}",
+        ScriptVerb.Send => FormattableString.Invariant($"send {Target} {Point!.Value.X} {Point.Value.Y} {Count}"),
         ScriptVerb.Repeat => Count == Forever ? "repeat" : FormattableString.Invariant($"repeat {Count}"),
         _ => Verb.ToString().ToLowerInvariant(),
     };

@@ -1,0 +1,106 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Pipit.Engine.Raylib;
+
+/// <summary>
+/// The draw stage: the world's pictures and fonts, the scene drawer, and whether a new picture is
+/// due. A still screen costs no rasterising: a picture is drawn only when something on it changed.
+/// </summary>
+internal sealed class SceneView : IDisposable
+{
+    // A still screen is presented again now and then, in case a window without a compositor lost
+    // its picture; each present costs a full software rasterising, so seldom.
+    private static readonly TimeSpan IdleRefresh = TimeSpan.FromSeconds(15);
+
+    private readonly World _world;
+    private readonly DebugLog _log;
+    private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
+    private readonly SceneDrawer _drawer;
+    private Scene? _picturesAskedFor;
+    private long _drawnChangeCount = -1;
+    private TimeSpan _lastDraw;
+    private bool _cursorIsHand;
+
+    public SceneView(World world, DebugLog log, TimeSpan now)
+    {
+        _world = world;
+        _log = log;
+        _textures = new TextureCache(log, world.Resources);
+        _fonts = new FontCache(world.Resources, log);
+        _drawer = new SceneDrawer(world, _textures, _fonts);
+        _lastDraw = now;
+    }
+
+    /// <summary>What the window holds, for the --stats samples.</summary>
+    public string Holdings(RaylibAudioDevice audio)
+        => $"textures={_textures.Count} fonts={_fonts.Count} sounds={audio.SoundCount} sound_mb={audio.SoundBytes / 1048576.0:0.0} voices={audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
+
+    /// <summary>Whether the last picture had every texture it asked for.</summary>
+    public bool Complete => _textures.Missed == 0;
+
+    /// <summary>Pictures follow the view's size: a larger view gets larger pictures, swapped in as they are ready.</summary>
+    public void FollowView((float X, float Y, float Width, float Height) viewport)
+    {
+        var scale = PictureScales.WindowScale(viewport.Width);
+        if (scale == _textures.WindowScale) return;
+        _textures.SetWindowScale(scale);
+        _log.Write(FormattableString.Invariant($"view {viewport.Width:0}x{viewport.Height:0}: pictures for {scale:0.##} times 1280x720"));
+    }
+
+    /// <summary>After the world's frame: pictures asked for and uploaded, the drawer's own motion, the cursor; true when any of it changed the picture.</summary>
+    public bool Advance(float delta, bool pointerForced)
+    {
+        // A new scene asks for all its pictures before its first frame, so that what is ready is uploaded for it.
+        if (_world.Scenes.ActiveScene != _picturesAskedFor)
+        {
+            // The left scene's textures and sounds were freed as this one started (the first scene left none: its frame is not held up).
+            if (_picturesAskedFor is not null) HeapTrim.Run();
+            _picturesAskedFor = _world.Scenes.ActiveScene;
+            _drawer.RequestPictures();
+        }
+        var uploaded = _textures.UploadDecoded();
+        var drawerChanged = _drawer.Advance(delta);
+        UpdateCursor(pointerForced);
+        return uploaded > 0 || drawerChanged;
+    }
+
+    /// <summary>Whether a new picture is due: something changed, the scene changed since the last one, or a still screen is due its refresh.</summary>
+    public bool Due(bool changed, long sceneChanges, TimeSpan now)
+        => changed || sceneChanges != _drawnChangeCount || now - _lastDraw > IdleRefresh;
+
+    /// <summary>The picture of <paramref name="sceneChanges"/> was presented.</summary>
+    public void Drawn(long sceneChanges, TimeSpan now)
+    {
+        _drawnChangeCount = sceneChanges;
+        _lastDraw = now;
+    }
+
+    /// <summary>The next pass draws a new picture whatever changed.</summary>
+    public void Forget() => _drawnChangeCount = -1;
+
+    /// <summary>Draws the scene over the view's colour, clipped to the view.</summary>
+    public void Draw((float X, float Y, float Width, float Height) v, Color background)
+    {
+        BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+        _textures.Missed = 0;
+        _drawer.Draw(v, background);
+        EndScissorMode();
+    }
+
+    private void UpdateCursor(bool pointerForced)
+    {
+        var hand = _drawer.ShowsPointingHand && !pointerForced;
+        if (hand == _cursorIsHand) return;
+        _cursorIsHand = hand;
+        SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    public void Dispose()
+    {
+        _drawer.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}
