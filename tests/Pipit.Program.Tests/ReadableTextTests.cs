@@ -131,6 +131,12 @@ public sealed unsafe class ReadableTextTests : IDisposable
             gate.questionText!.Text = texts[Pipit.Game.Parent.ParentLock.QuestionFor(key)];
             if (CapHeight(gate.questionText) is var cap && cap < 16) small.Add($"\"{gate.questionText.Text}\" {cap:0.0} px");
         }
+        // The wait's countdown, longest first, where the gate shows it.
+        foreach (var seconds in new[] { 60, 1 })
+        {
+            gate.waitText!.Text = Pipit.Game.Parent.GateWait.Countdown(TimeSpan.FromSeconds(seconds), texts);
+            if (CapHeight(gate.waitText) is var cap && cap < 16) small.Add($"\"{gate.waitText.Text}\" {cap:0.0} px");
+        }
         Assert.True(small.Count == 0, string.Join("\n", small));
     }
 

@@ -221,7 +221,8 @@ public static class ParentAreaBuilder
         card.Child("Heading", -330, 330, 480, 130).AddText(T(card)["For grown-ups"], 76, Theme.Berry, Theme.TitleFont);
         gate.questionText = card.Child("Question", -370, 152, 680, 205)
             .AddText(T(card)[ParentLock.QuestionFor("")], 56, Theme.Ink, Theme.BoldFont);
-        gate.waitText = card.Child("Gate wait", -370, -165, 660, 80).AddText("", 36, Theme.Berry, Theme.BoldFont);
+        // The wait takes the question's place, at the question's size, while it runs.
+        gate.waitText = card.Child("Gate wait", -370, 152, 680, 205).AddText("", 56, Theme.Berry, Theme.BoldFont);
 
         var fieldFrame = card.Child("Year frame", -370, -40, 440, 160);
         fieldFrame.AddImage(null, Theme.Sea).CornerRadius = 40;

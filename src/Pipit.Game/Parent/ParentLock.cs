@@ -126,6 +126,7 @@ public sealed class ParentLock : Component
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
         waitText.Text = seconds > 0 ? GateWait.Countdown(left, Texts.Of(World)) : "";
+        questionText?.SceneObject.SetActive(seconds == 0);
     }
 
     public void OnHideParentGate(Message _) => popUpPanel?.SetActive(false);
