@@ -1,4 +1,9 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
+using Pipit.Engine.Web;
 
 namespace Pipit.Benchmarks;
 

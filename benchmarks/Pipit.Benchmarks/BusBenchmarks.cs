@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
 
 namespace Pipit.Benchmarks;
 

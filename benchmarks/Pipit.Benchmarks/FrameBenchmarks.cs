@@ -2,6 +2,10 @@ using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pipit.Engine;
+using Pipit.Engine.Input;
+using Pipit.Engine.Timing;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 
 namespace Pipit.Benchmarks;
 

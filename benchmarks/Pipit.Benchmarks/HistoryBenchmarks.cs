@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 using Pipit.Game.Progress;
 
 namespace Pipit.Benchmarks;

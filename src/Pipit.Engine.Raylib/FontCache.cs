@@ -1,5 +1,9 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
+using Pipit.Engine.Input;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

@@ -1,3 +1,5 @@
+using Pipit.Engine.Input;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>Where the 16:9 view sits inside a window of any size: as large as fits, centred, bars on the rest.</summary>

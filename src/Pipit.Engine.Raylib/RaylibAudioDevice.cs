@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

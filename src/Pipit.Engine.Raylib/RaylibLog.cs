@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
+using Pipit.Engine.Platform;
 using Pipit.Engine.Raylib.Interop;
 
 namespace Pipit.Engine.Raylib;

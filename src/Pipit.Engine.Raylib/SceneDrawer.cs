@@ -1,7 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Input;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Image = Pipit.Engine.UI.Image;
 
 namespace Pipit.Engine.Raylib;
 

@@ -1,3 +1,5 @@
+using Pipit.Engine.Platform;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>The sound device as its keeper sees it: calls that may take long, or hang on a sound server that went away.</summary>

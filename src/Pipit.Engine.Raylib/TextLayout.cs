@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
+using Pipit.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

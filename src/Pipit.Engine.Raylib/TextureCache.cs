@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Raylib_cs;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
 using static Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
 
@@ -396,7 +398,7 @@ internal sealed class TextureCache : IDisposable
     {
         if (!obj.ActiveInHierarchy) return;
         // Pictures from outside are checked before decoding, by the workers only.
-        if (obj.GetComponent<Pipit.Engine.Image>() is { Sprite: { File: not null, FromOutside: false } sprite }) into.Add(sprite);
+        if (obj.GetComponent<Pipit.Engine.UI.Image>() is { Sprite: { File: not null, FromOutside: false } sprite }) into.Add(sprite);
         foreach (var child in obj.Children) Collect(child, into);
     }
 

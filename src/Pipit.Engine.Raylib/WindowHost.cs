@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Pipit.Engine.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

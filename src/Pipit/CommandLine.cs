@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using System.Globalization;
+using Pipit.Engine.Platform;
 
 namespace Pipit;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 
 namespace Pipit;
 

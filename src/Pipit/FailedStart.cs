@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 
 namespace Pipit;
 

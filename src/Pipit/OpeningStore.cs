@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Storage;
 
 namespace Pipit;
 

@@ -1,6 +1,10 @@
 using Pipit;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 using Pipit.Engine.Raylib;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
+using Pipit.Engine.Web;
 using Pipit.Game;
 using Pipit.Game.Core;
 using Pipit.Scripting;

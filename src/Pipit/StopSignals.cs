@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 
 namespace Pipit;
 

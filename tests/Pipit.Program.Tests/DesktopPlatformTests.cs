@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 
 namespace Pipit.Program.Tests;
 

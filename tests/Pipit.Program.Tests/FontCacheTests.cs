@@ -1,5 +1,8 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Platform;
 using Pipit.Engine.Raylib;
+using Pipit.Engine.Resources;
 
 namespace Pipit.Program.Tests;
 

@@ -1,6 +1,9 @@
 using Pipit.Engine;
+using Pipit.Engine.Input;
 using Pipit.Engine.Raylib;
+using Pipit.Engine.Resources;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game;
 using Pipit.Game.Ads.Desktop;
 using Pipit.Game.Core;

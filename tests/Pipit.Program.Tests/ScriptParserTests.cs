@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using System.Numerics;
+using Pipit.Engine.Platform;
 using Pipit.Scripting;
 
 namespace Pipit.Program.Tests;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Input;
 using Pipit.Engine.Testing;
+using Pipit.Engine.Timing;
+using Pipit.Engine.UI;
 using Pipit.Scripting;
 
 namespace Pipit.Program.Tests;

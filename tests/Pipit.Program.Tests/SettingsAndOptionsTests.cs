@@ -109,7 +109,7 @@ public sealed class SettingsAndOptionsTests
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
 
         Assert.True(File.Exists(Path.Combine(beside, "data", "words.txt")), $"no assets copied to {beside}");
-        Assert.Equal(Path.GetFullPath(beside), Path.GetFullPath(Engine.FileResourceStore.Locate(AppContext.BaseDirectory)!));
+        Assert.Equal(Path.GetFullPath(beside), Path.GetFullPath(Pipit.Engine.Resources.FileResourceStore.Locate(AppContext.BaseDirectory)!));
     }
 
     [Fact]
@@ -117,9 +117,9 @@ public sealed class SettingsAndOptionsTests
     {
         if (Environment.GetEnvironmentVariable("PIPIT_ASSETS") is { Length: > 0 }) return;
         // The tests run inside the source tree, whose assets lie up from the working folder.
-        Assert.NotNull(Engine.FileResourceStore.Locate(Directory.GetCurrentDirectory()));
+        Assert.NotNull(Pipit.Engine.Resources.FileResourceStore.Locate(Directory.GetCurrentDirectory()));
         var bare = Directory.CreateTempSubdirectory("pipit-bare-").FullName;
-        try { Assert.Null(Engine.FileResourceStore.Locate(bare)); }
+        try { Assert.Null(Pipit.Engine.Resources.FileResourceStore.Locate(bare)); }
         finally { Directory.Delete(bare); }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 using Pipit.Engine.Raylib;
 
 namespace Pipit.Program.Tests;
@@ -69,8 +70,8 @@ public sealed class SoundDeviceTests
         Assert.False(device.IsOpen);
 
         answer.Set();
-        WaitFor(() => device.IsOpen, "the late open");
-        Assert.True(Logged("the sound device opened late: sound is on"));
+        // The device counts as open just before its keeper hands over (Opened): wait for both.
+        WaitFor(() => device.IsOpen && _output.Calls.Contains("opened") && Logged("the sound device opened late: sound is on"), "the late open");
         // Opened is where what was asked meanwhile is played.
         Assert.Equal(["open", "opened"], _output.Calls);
         Assert.True(device.Close());
@@ -159,10 +160,10 @@ public sealed class SoundDeviceTests
     [DllImport("libc", EntryPoint = "close")]
     private static extern int CloseFd(int fd);
 
-    [SkippableFact]
+    [Fact]
     public unsafe void The_wake_writes_into_the_non_blocking_pipes_the_open_made_and_no_other()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the wake reads /proc");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the wake reads /proc");
         const int nonBlocking = 0x800, closeOnExec = 0x80000;
         var fds = stackalloc int[2];
         var before = DeviceWake.PipeWriters();

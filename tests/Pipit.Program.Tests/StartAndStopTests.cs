@@ -5,10 +5,10 @@ namespace Pipit.Program.Tests;
 /// <summary>What happens around the window and the log file when the machine misbehaves.</summary>
 public sealed class StartAndStopTests
 {
-    [SkippableFact]
+    [Fact]
     public void A_full_disk_loses_log_lines_but_never_the_program()
     {
-        Skip.IfNot(File.Exists("/dev/full"), "no /dev/full on this system");
+        Assert.SkipUnless(File.Exists("/dev/full"), "no /dev/full on this system");
         var log = LogFile.Open("/dev/full");
         Assert.NotNull(log);
 

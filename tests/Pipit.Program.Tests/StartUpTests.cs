@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 using Pipit.Game.Core;
 
 namespace Pipit.Program.Tests;

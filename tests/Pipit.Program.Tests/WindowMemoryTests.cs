@@ -1,5 +1,7 @@
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 using Pipit.Engine.Raylib;
+using Pipit.Engine.Storage;
 
 namespace Pipit.Program.Tests;
 

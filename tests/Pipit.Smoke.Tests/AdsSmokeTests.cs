@@ -33,7 +33,7 @@ public class AdsSmokeTests
         return SmokeRunner.RunScript(script, "--settings", settings);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_banner_sits_at_the_bottom_an_interstitial_comes_when_due_a_tap_asks_the_gate_and_its_close_brings_the_next_question()
     {
         using var server = new StandInProcess();
@@ -57,7 +57,7 @@ public class AdsSmokeTests
 
     private const float AdCloseX = 865, AdCloseY = 445;
 
-    [SkippableFact]
+    [Fact]
     public void A_video_plays_its_frames_waits_at_its_end_and_closes_on_its_button()
     {
         using var server = new StandInProcess();

@@ -33,7 +33,7 @@ public sealed class CommandLineSmokeTests
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_bad_settings_file_on_a_display_ends_the_run_with_the_same_one_line()
     {
         // The window opens unseen beside the reading of the settings, and is never shown.
@@ -45,7 +45,7 @@ public sealed class CommandLineSmokeTests
         Assert.Contains("is not valid JSON", lines[0]);
     }
 
-    [SkippableFact]
+    [Fact]
     public void An_unknown_settings_key_is_named_on_standard_error_and_in_the_debug_log_and_the_game_starts()
     {
         var run = SmokeRunner.RunOn(TestDisplay.Require(), "wait-log scene MainScene\nquit\n", ["--settings", Fixture("typo.json")]);

@@ -21,7 +21,7 @@ public class CrossPromotionSmokeTests
     private static string StandInDll =>
         typeof(CrossPromotionSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "StandInDll").Value!;
 
-    [SkippableFact]
+    [Fact]
     public void The_panel_from_the_stand_in_server_shows_its_twelve_apps_and_an_app_goes_through_the_gate()
     {
         var display = TestDisplay.Require();
@@ -70,7 +70,7 @@ public class CrossPromotionSmokeTests
         Assert.True(ShareAt(offline, 310 - 1.5f * 290 - 100, 95, "FFFFFF") > 0.8, "the cached first tile is up");
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_cached_picture_that_would_inflate_to_gigabytes_is_refused_before_it_is_decoded_and_the_game_goes_on()
     {
         var display = TestDisplay.Require();

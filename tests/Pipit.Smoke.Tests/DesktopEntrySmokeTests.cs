@@ -11,14 +11,14 @@ public sealed class DesktopEntrySmokeTests
 {
     private const string Id = "example.pipit.Pipit";
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("Kids 100% fun")]
     [InlineData(@"back\slash")]
     [InlineData("it's ours")]
     [InlineData("say \"hi\" $HOME `id`")]
     public void The_menu_entry_starts_the_program_in_a_folder_named(string folderName)
     {
-        Skip.IfNot(OperatingSystem.IsLinux() && OnPath("gtk-launch"), "gtk-launch is not installed (apt-get install libgtk-3-bin)");
+        Assert.SkipUnless(OperatingSystem.IsLinux() && OnPath("gtk-launch"), "gtk-launch is not installed (apt-get install libgtk-3-bin)");
         var display = TestDisplay.Require();
         var work = Directory.CreateTempSubdirectory("pipit-entry-").FullName;
         try

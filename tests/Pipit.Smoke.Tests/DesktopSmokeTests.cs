@@ -12,7 +12,7 @@ public class DesktopSmokeTests
 
     private static (RunningProgram Program, string Window) Open(params string[] args)
     {
-        Skip.IfNot(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipUnless(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
         var program = SmokeRunner.Launch(args);
         var window = program.WaitForWindow("Pipit", TimeSpan.FromSeconds(30));
         Assert.True(window != null, "the window opened\n" + program.Stderr);
@@ -21,10 +21,10 @@ public class DesktopSmokeTests
         return (program, window!);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Behind_another_window_the_round_clock_stands_still_at_no_cost_and_goes_on_when_it_is_in_front()
     {
-        Skip.IfNot(OnPath("xmessage"), "xmessage is not installed (apt-get install x11-utils)");
+        Assert.SkipUnless(OnPath("xmessage"), "xmessage is not installed (apt-get install x11-utils)");
         var (program, window) = Open();
         using var _ = program;
         program.Xdotool(["mousemove", "--window", window, .. At(180, -330), "click", "1"]);
@@ -62,11 +62,11 @@ public class DesktopSmokeTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Minimised_by_the_window_manager_the_game_stands_still_and_goes_on_when_restored()
     {
-        Skip.IfNot(OnPath("openbox"), "openbox is not installed (apt-get install openbox)");
-        Skip.IfNot(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipUnless(OnPath("openbox"), "openbox is not installed (apt-get install openbox)");
+        Assert.SkipUnless(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
         var xvfb = TestDisplay.StartPrivate([], out var display);
         using var windowManager = StartOn(display, "openbox");
         try
@@ -96,7 +96,7 @@ public class DesktopSmokeTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_window_opens_again_at_the_size_it_was_closed_at_unless_the_command_line_says_otherwise()
     {
         var data = Path.Combine(Path.GetTempPath(), "pipit-smoke-window-" + Guid.NewGuid().ToString("N")[..8]);
@@ -127,7 +127,7 @@ public class DesktopSmokeTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void With_the_child_lock_on_the_window_managers_close_asks_the_gate_and_only_a_grown_ups_year_closes()
     {
         var settings = Path.Combine(Path.GetTempPath(), "pipit-lock-" + Guid.NewGuid().ToString("N")[..8] + ".json");

@@ -7,7 +7,7 @@ public sealed class DisplayFailureSmokeTests
 {
     private const string ShortRun = "wait 0.3\nquit\n";
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("no display", "pipit: no display to open a window on (DISPLAY is not set)")]
     [InlineData("no GLX", "has no OpenGL (its X server lacks the GLX extension)")]
     [InlineData("OpenGL 2.1", "gives OpenGL older than the 3.3 that the game needs")]
@@ -38,7 +38,7 @@ public sealed class DisplayFailureSmokeTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_start_from_the_menu_that_fails_shows_the_reason_in_a_dialog()
     {
         // Standard error is a pipe here, as from a menu; the dialog program stands in and says what it was asked.
@@ -77,7 +77,7 @@ public sealed class DisplayFailureSmokeTests
         return display;
     }
 
-    [SkippableFact]
+    [Fact]
     public void When_the_display_goes_away_the_store_is_closed_and_the_reason_logged()
     {
         var xvfb = TestDisplay.StartPrivate([], out var display);

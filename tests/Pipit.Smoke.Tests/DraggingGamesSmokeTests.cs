@@ -5,7 +5,7 @@ namespace Pipit.Smoke.Tests;
 /// <summary>The missing-numbers, first-letter and spelling games played by dragging in the real window.</summary>
 public sealed class DraggingGamesSmokeTests
 {
-    [SkippableFact]
+    [Fact]
     public void Each_dragging_game_is_solved_twice_by_carrying_pieces_to_their_places()
     {
         var run = SmokeRunner.RunScript("dragging-games", "--time-scale", "2");

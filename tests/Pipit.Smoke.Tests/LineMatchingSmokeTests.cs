@@ -5,7 +5,7 @@ namespace Pipit.Smoke.Tests;
 /// <summary>The shape, number, object and colour matching games played by drawing lines in the real window.</summary>
 public sealed class LineMatchingSmokeTests
 {
-    [SkippableFact]
+    [Fact]
     public void Each_line_matching_game_is_finished_by_drawing_a_line_from_every_label_to_its_picture()
     {
         var run = SmokeRunner.RunScript("line-matching", "--time-scale", "2");

@@ -31,7 +31,7 @@ public class NavigationSmokeTests
         return first < 0 ? 0 : last - first + 1;
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_child_goes_from_the_menu_to_a_level_plays_a_question_and_comes_back()
     {
         var run = SmokeRunner.RunScript("navigation");

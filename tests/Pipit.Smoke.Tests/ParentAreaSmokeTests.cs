@@ -14,7 +14,7 @@ public class ParentAreaSmokeTests
         return image.ShareOf(Rgb(hex), px - 3, py - 3, 6, 6, tolerance: 12);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_parent_opens_the_privacy_page_through_the_gate_after_a_wrong_year()
     {
         var opener = Directory.CreateTempSubdirectory("pipit-opener-").FullName;

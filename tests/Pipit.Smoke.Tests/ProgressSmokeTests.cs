@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 using Pipit.Game.Progress;
 
 namespace Pipit.Smoke.Tests;
@@ -41,7 +42,7 @@ public class ProgressSmokeTests
         history.Add(new QuestionRecord(now.AddDays(-400), 0, "BubbleGame", true, 1, 30)); // older than the kept year
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_parent_sees_a_fixture_history_at_a_glance_and_clears_it_after_confirming()
     {
         var data = Directory.CreateTempSubdirectory("pipit-progress-").FullName;

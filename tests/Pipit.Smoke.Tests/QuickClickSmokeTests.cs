@@ -6,10 +6,10 @@ public class QuickClickSmokeTests
     // Window pixels of an interface point (1920 by 1080, y up) in the 1280 by 720 window.
     private static string[] At(float x, float y) => [((int)((x + 960) * 1280 / 1920)).ToString(), ((int)((540 - y) * 720 / 1080)).ToString()];
 
-    [SkippableFact]
+    [Fact]
     public void A_press_belongs_where_it_happened_and_every_quick_click_on_Levels_and_Back_is_taken()
     {
-        Skip.IfNot(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipUnless(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
         using var program = SmokeRunner.Launch();
         var window = program.WaitForWindow("Pipit", TimeSpan.FromSeconds(30));
         Assert.True(window != null, "the window opened\n" + program.Stderr);

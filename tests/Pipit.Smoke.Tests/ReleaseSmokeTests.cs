@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 
 namespace Pipit.Smoke.Tests;
 
@@ -11,11 +12,11 @@ namespace Pipit.Smoke.Tests;
 /// </summary>
 public sealed class ReleaseSmokeTests
 {
-    [SkippableFact]
+    [Fact]
     public void The_unpacked_release_plays_a_level_from_another_folder_without_dotnet_and_keeps_the_sticker()
     {
         var release = Environment.GetEnvironmentVariable("PIPIT_RELEASE_DIR");
-        Skip.If(string.IsNullOrWhiteSpace(release), "no unpacked release to start: set PIPIT_RELEASE_DIR to the folder of an unpacked tools/release.sh archive");
+        Assert.SkipWhen(string.IsNullOrWhiteSpace(release), "no unpacked release to start: set PIPIT_RELEASE_DIR to the folder of an unpacked tools/release.sh archive");
         var program = Path.Combine(release!, "Pipit");
         Assert.True(File.Exists(program), $"no program at {program}");
         var display = TestDisplay.Require();

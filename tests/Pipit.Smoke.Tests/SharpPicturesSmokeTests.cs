@@ -5,10 +5,10 @@ namespace Pipit.Smoke.Tests;
 /// <summary>A window larger than 1280x720 draws the pictures made for its size, swapped in when it grows.</summary>
 public sealed class SharpPicturesSmokeTests
 {
-    [SkippableFact]
+    [Fact]
     public void A_window_grown_to_1920x1080_swaps_its_pictures_for_the_ones_drawn_at_that_size()
     {
-        Skip.IfNot(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
+        Assert.SkipUnless(RunningProgram.XdotoolInstalled, "xdotool is not installed (apt-get install xdotool)");
         using var xvfb = TestDisplay.StartPrivate(["-screen", "0", "1920x1080x24"], out var display);
         Task? resize = null;
         var run = SmokeRunner.RunOn(display, """

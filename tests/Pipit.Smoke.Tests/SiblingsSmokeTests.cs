@@ -1,11 +1,12 @@
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 
 namespace Pipit.Smoke.Tests;
 
 /// <summary>Brothers and sisters in the real program: set up behind the gate, each plays a round and keeps a book of their own.</summary>
 public sealed class SiblingsSmokeTests
 {
-    [SkippableFact]
+    [Fact]
     public void Three_children_added_through_the_gate_each_place_a_sticker_in_a_book_of_their_own()
     {
         var data = Path.Combine(Path.GetTempPath(), "pipit-smoke-siblings-" + Guid.NewGuid().ToString("N")[..12]);

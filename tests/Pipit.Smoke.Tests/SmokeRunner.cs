@@ -8,7 +8,7 @@
 //   Assert.Equal(0, run.ExitCode);
 //   var picture = PngImage.Read(run.Screenshot("menu.png"));
 //
-// - Mark smoke tests [SkippableFact] (or [SkippableTheory]): where there is neither a display nor
+// - Mark smoke tests [Fact] (or [Theory]): where there is neither a display nor
 //   Xvfb, Run skips the test with a message instead of failing it.
 // - Each run gets a fresh working folder (pipit-smoke-* in the temp folder, kept for looking into,
 //   swept after 12 hours) and a fresh --data-dir inside it (pass your own --data-dir to reuse one,

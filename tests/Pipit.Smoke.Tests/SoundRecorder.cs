@@ -242,7 +242,7 @@ public sealed class SoundRecorder : IDisposable
     /// <summary>Records the null sink while the action runs, with the daemon's address visible to programs started meanwhile.</summary>
     public Recording Record(Action run)
     {
-        Skip.If(_skipReason is not null, _skipReason);
+        Assert.SkipWhen(_skipReason is not null, _skipReason ?? "");
         Assert.True(_failure is null, _failure);
         var saved = (Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"));
         try

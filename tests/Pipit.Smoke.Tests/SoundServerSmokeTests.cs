@@ -11,7 +11,7 @@ public sealed class SoundServerSmokeTests
     private static SoundDaemon Daemon()
     {
         var missing = SoundDaemon.Missing();
-        Skip.If(missing is not null, missing);
+        Assert.SkipWhen(missing is not null, missing ?? "");
         var daemon = new SoundDaemon();
         if (daemon.Start() is { } failure)
         {
@@ -41,7 +41,7 @@ public sealed class SoundServerSmokeTests
 
     private static int Lines(SmokeResult run, string text) => run.Log.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    [SkippableFact]
+    [Fact]
     public void A_sound_server_that_does_not_answer_holds_nothing_up_and_the_tune_asked_meanwhile_plays_once_it_answers()
     {
         using var daemon = Daemon();
@@ -68,7 +68,7 @@ public sealed class SoundServerSmokeTests
         Assert.True(heard!.SecondsLouderThan(Audible) >= 1.5, $"the menu's tune is heard once the server answers: {heard}");
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_sound_server_killed_mid_play_leaves_the_game_playing_silently_and_sounding_again_once_it_is_back()
     {
         using var daemon = Daemon();
@@ -96,7 +96,7 @@ public sealed class SoundServerSmokeTests
         Assert.True(heard!.SecondsLouderThan(Audible) >= 1.5, $"the tune is heard again: {heard}");
     }
 
-    [SkippableFact]
+    [Fact]
     public void With_its_sound_server_gone_the_game_still_closes()
     {
         using var daemon = Daemon();

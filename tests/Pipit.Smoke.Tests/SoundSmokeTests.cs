@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Storage;
 
 namespace Pipit.Smoke.Tests;
 
@@ -27,7 +29,7 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
     private static int StoredMusicCheck(string dataFolder)
         => WithSavedValues(dataFolder, saved => saved.HasKey("musicCheck") ? saved.GetInt("musicCheck") : -1);
 
-    [SkippableFact]
+    [Fact]
     public void On_a_first_start_the_tune_plays_and_music_is_stored_as_on()
     {
         SmokeResult? run = null;
@@ -43,7 +45,7 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
 
     // Whether the tune has gaps on a busy machine depends on the machine: tools/StartCheck/tune-gaps.sh
     // measures it. What does not: the tune is fed by a thread of its own while it plays.
-    [SkippableFact]
+    [Fact]
     public void The_tune_is_fed_by_a_thread_of_its_own()
     {
         string[] threads = [];
@@ -60,7 +62,7 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
         Assert.Single(threads, name => name == "stream feeder");
     }
 
-    [SkippableFact]
+    [Fact]
     public void With_music_off_the_menus_are_quiet_and_the_question_of_a_level_is_spoken()
     {
         var data = Path.Combine(Path.GetTempPath(), "pipit-sound-" + Guid.NewGuid().ToString("N")[..8]);
@@ -88,7 +90,7 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
         Assert.Equal(2, StoredMusicCheck(data));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_voice_set_to_20_percent_speaks_the_question_quieter()
     {
         // The same question spoken twice, music off and effects at 0 so that only the voice is heard.

@@ -1,11 +1,12 @@
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 
 namespace Pipit.Smoke.Tests;
 
 /// <summary>The sticker book in the real program: earned with five questions, kept across runs.</summary>
 public sealed class StickerBookSmokeTests
 {
-    [SkippableFact]
+    [Fact]
     public void A_sticker_earned_with_five_questions_is_on_the_page_again_next_time()
     {
         var data = Path.Combine(Path.GetTempPath(), "pipit-smoke-stickers-" + Guid.NewGuid().ToString("N")[..12]);

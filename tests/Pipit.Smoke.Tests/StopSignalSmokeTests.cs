@@ -5,7 +5,7 @@ namespace Pipit.Smoke.Tests;
 /// <summary>The system asking the running program to end (logging out, Ctrl+C, a closed terminal) closes it as a normal exit does.</summary>
 public sealed class StopSignalSmokeTests
 {
-    [SkippableTheory]
+    [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]

@@ -13,7 +13,7 @@ public class TappingGamesSmokeTests
         return image.ShareOf(Rgb(hex), px - 3, py - 3, 6, 6, tolerance: 12);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Each_tapping_game_plays_a_question_to_its_end_in_the_window()
     {
         var run = SmokeRunner.RunScript("tapping-games", "--time-scale", "3");

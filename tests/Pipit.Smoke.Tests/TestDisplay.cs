@@ -15,7 +15,7 @@ public static class TestDisplay
     public static string Require()
     {
         var (display, why) = Shared.Value;
-        Skip.If(display is null, why);
+        Assert.SkipWhen(display is null, why ?? "");
         return display!;
     }
 
@@ -42,7 +42,7 @@ public static class TestDisplay
     public static Process StartPrivate(string[] extra, out string display)
     {
         var xvfb = OperatingSystem.IsLinux() ? FindOnPath("Xvfb") : null;
-        Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb)");
+        Assert.SkipWhen(xvfb is null, "Xvfb is not installed (apt-get install xvfb)");
         var started = StartXvfb(xvfb!, extra, out var name, out var why);
         Assert.True(started is not null, why);
         display = name!;

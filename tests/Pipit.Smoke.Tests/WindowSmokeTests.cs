@@ -5,7 +5,7 @@ public sealed class WindowSmokeTests
 {
     private static readonly (byte, byte, byte) BarColour = (44, 36, 64);
 
-    [SkippableFact]
+    [Fact]
     public void The_window_shows_the_first_scene_and_quits_cleanly()
     {
         var run = SmokeRunner.Run("""
@@ -25,7 +25,7 @@ public sealed class WindowSmokeTests
         Assert.Contains(run.Stdout.Split('\n'), l => l.StartsWith("stats start first_frame_ms=") && l.Contains("first_scene=MainScene"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_window_taller_than_the_view_shows_bars_above_and_below()
     {
         var run = SmokeRunner.Run("""
@@ -43,7 +43,7 @@ public sealed class WindowSmokeTests
         Assert.True(shot.ShareOf(BarColour, 0, 100, 1280, 700) < 0.05, "the view itself is drawn in the bar colour");
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_tap_by_name_goes_through_the_window_to_the_button()
     {
         var run = SmokeRunner.Run("""
@@ -65,7 +65,7 @@ public sealed class WindowSmokeTests
         Assert.True(changed > 2000, $"the tap on Levels did not change the screen ({changed} of 14400 sampled pixels)");
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("tap Nobody By This Name", "no active object named \"Nobody By This Name\"")]
     [InlineData("wait-log a line that never comes 0.5", "no debug line containing \"a line that never comes\"")]
     [InlineData("wiggle 3 4", "unknown step wiggle")]

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
 using Pipit.Game;
 using Pipit.Game.Core;

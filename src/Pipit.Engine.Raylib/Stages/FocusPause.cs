@@ -1,3 +1,5 @@
+using Pipit.Engine.Platform;
+
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Pipit.Engine.Input;
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

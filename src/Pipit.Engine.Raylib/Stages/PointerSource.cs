@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pipit.Engine.Input;
+using Pipit.Engine.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

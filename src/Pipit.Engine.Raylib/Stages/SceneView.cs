@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
 using static Raylib_cs.Raylib;
 
 namespace Pipit.Engine.Raylib;

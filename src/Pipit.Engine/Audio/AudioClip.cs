@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Audio;
 
 /// <summary>A sound by resource path with its length in seconds. A missing clip is empty: it plays silence.</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Audio;
 
 /// <summary>Which of the game's sounds a source is, for the level of its kind.</summary>
 public enum SoundKind { Other, Voice, Effects, Music }

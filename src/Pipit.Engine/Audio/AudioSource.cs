@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Audio;
 
 /// <summary>The sound output of an audio source as the host provides it.</summary>
 public interface IAudioDevice

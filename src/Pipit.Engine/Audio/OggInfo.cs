@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Audio;
 
 /// <summary>Reads the length of an Ogg Vorbis file from its headers: the sample rate and the last page's granule position.</summary>
 public static class OggInfo

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Timing;
 
 namespace Pipit.Engine;
 

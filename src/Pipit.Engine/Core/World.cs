@@ -1,4 +1,14 @@
 using System.Numerics;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Input;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
+using Pipit.Engine.Timing;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
+using Pipit.Engine.Web;
 
 namespace Pipit.Engine;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Drawing;
 
 /// <summary>How a pose moves while its state plays; all end back at rest.</summary>
 public enum Motion { Still, Hop, Wobble, Droop, Breathe }

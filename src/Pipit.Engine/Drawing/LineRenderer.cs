@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.UI;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Drawing;
 
 /// <summary>A straight line between two world points, its colour fading from start to end.</summary>
 public sealed class LineRenderer : Graphic

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.Resources;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Drawing;
 
 /// <summary>
 /// A burst of small pictures that fly out, fall and fade. It emits when its object becomes

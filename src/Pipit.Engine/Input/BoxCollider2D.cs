@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Input;
 
 /// <summary>
 /// A pointer-hit rectangle centred on its object, sized in the object's local units. Until a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Input;
 
 /// <summary>
 /// An orthographic camera over the 16:9 view of 19.2 by 10.8 world units, origin in the middle,

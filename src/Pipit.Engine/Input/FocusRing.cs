@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.UI;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Input;
 
 /// <summary>What a key asks of the focus ring.</summary>
 public enum FocusKey { Next, Previous, Tap, PutBack, Back, Left, Right, Up, Down }

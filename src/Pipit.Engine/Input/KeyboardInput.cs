@@ -1,4 +1,6 @@
-namespace Pipit.Engine;
+using Pipit.Engine.UI;
+
+namespace Pipit.Engine.Input;
 
 /// <summary>Typed text and the confirm and erase keys, delivered to the focused input field.</summary>
 public sealed class KeyboardInput

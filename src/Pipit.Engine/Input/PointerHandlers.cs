@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Input;
 
 /// <summary>Where the pointer is, in screen pixels and in world units (depth 0).</summary>
 public readonly record struct PointerEvent(Vector2 ScreenPosition, Vector3 WorldPosition);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.UI;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Input;
 
 /// <summary>
 /// One pointer (the mouse or the first touch). Before each frame the host reports the presses and

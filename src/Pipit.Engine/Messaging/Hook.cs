@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Messaging;
 
 /// <summary>
 /// A list of parameterless callbacks. Raising it calls each subscriber in subscription order;

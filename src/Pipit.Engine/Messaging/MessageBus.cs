@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Messaging;
 
 /// <summary>
 /// Publish/subscribe by message type. Delay 0 delivers to every current subscriber before Send

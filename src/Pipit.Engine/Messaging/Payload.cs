@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Messaging;
 
 public enum PayloadKind { None, Int, Float, Bool, String, Strings, Position, Object }
 

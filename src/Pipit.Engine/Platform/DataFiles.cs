@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Platform;
 
 /// <summary>
 /// Whole-file reads and writes by plain file name inside the data folder; names that would leave

@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Platform;
 
 /// <summary>Plain text lines, handed to every sink (a file, standard error, a test's recorder).</summary>
 public sealed class DebugLog

@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Platform;
 
 /// <summary>What the running program offers the game beyond the world itself.</summary>
 public interface IPlatform

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Platform;
 
 /// <summary>Carries work from other threads (downloads, SDK callbacks) onto the main thread, run at the start of a frame.</summary>
 public sealed class MainThreadQueue

@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Platform;
 
 /// <summary>Outside text (a file, the command line, an address) as a log or error line shows it: on one line, and only its start when it is long.</summary>
 public static class OneLine

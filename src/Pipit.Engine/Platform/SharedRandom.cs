@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Platform;
 
 /// <summary>
 /// The game's one random generator. Integer ranges include both ends. Games reseed it with the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Resources;
 
 /// <summary>
 /// The larger sizes of the packaged pictures. The view is made for a 1280 by 720 window, and each

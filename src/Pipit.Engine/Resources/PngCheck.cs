@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Resources;
 
 /// <summary>
 /// Whether a PNG from outside the program may be handed to the decoder. The decoder inflates the

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Resources;
 
 /// <summary>Reads a PNG's pixel size from its header without decoding it.</summary>
 public static class PngInfo

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Resources;
 
 /// <summary>One entry of a gettext catalogue: its context, English text (and plural), translations and extracted comments ("#.").</summary>
 public sealed record PoEntry(string? Context, string Id, string? IdPlural, IReadOnlyList<string> Translations, IReadOnlyList<string> Comments, bool Fuzzy)

@@ -1,4 +1,7 @@
-namespace Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Platform;
+
+namespace Pipit.Engine.Resources;
 
 /// <summary>Packaged resources by path below the assets folder, without extension, cached after first use.</summary>
 public interface IResourceStore

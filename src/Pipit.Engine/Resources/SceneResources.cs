@@ -1,4 +1,8 @@
-namespace Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.UI;
+
+namespace Pipit.Engine.Resources;
 
 /// <summary>
 /// The world's resources, with a record of which scene holds each picture. A picture belongs to

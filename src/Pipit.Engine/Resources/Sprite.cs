@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Resources;
 
 /// <summary>
 /// A picture: a PNG on disk or in memory, with its pixel size. Its name is the file name

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Pipit.Engine.Platform;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>
 /// The file under the database: its two kinds of connection, what its errors mean, and the

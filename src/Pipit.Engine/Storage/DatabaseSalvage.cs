@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>
 /// Copies what can still be read of a damaged database into a fresh file, table by table: damage

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>The writer's recovery: the whole file checked and salvaged, and the data folder made again when it has gone.</summary>
 internal sealed partial class DatabaseWriter

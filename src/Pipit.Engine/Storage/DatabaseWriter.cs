@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Pipit.Engine.Platform;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>
 /// The database's one writer thread ("database writer") and the only user of the write connection.

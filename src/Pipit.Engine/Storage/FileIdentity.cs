@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>
 /// Which file a path named when it was opened: on Linux its device and inode (statx), elsewhere

@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>Writes that land together or not at all.</summary>
 public interface IKeyValueBatch

@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>
 /// One part of a store: every key read or written through it is the inner store's key with the

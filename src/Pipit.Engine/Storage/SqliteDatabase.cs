@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Pipit.Engine.Platform;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>Statements inside one transaction of a <see cref="SqliteDatabase"/>; arguments are bound as $1, $2, ….</summary>
 public interface ISqlSession

@@ -1,4 +1,6 @@
-namespace Pipit.Engine;
+using Pipit.Engine.Platform;
+
+namespace Pipit.Engine.Storage;
 
 /// <summary>The stored settings and the saved values: two stores kept in one database file.</summary>
 public sealed record StoredValues(IKeyValueStore Settings, IKeyValueStore SavedValues, bool IsDurable)

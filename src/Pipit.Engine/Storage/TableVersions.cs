@@ -1,7 +1,8 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Pipit.Engine.Platform;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Storage;
 
 /// <summary>
 /// Every table the game owns has a version in "schema_versions". The key-value tables are at

@@ -1,3 +1,7 @@
+using Pipit.Engine.Audio;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Platform;
+
 namespace Pipit.Engine.Testing;
 
 /// <summary>One message as sent: type, payload, delay and the game time of the send.</summary>

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Pipit.Engine.Input;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
+using Pipit.Engine.Web;
 
 namespace Pipit.Engine.Testing;
 

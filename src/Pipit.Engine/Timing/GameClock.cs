@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.Timing;
 
 /// <summary>Game time: scaled seconds since the world started, the last frame's delta and the frame count.</summary>
 public sealed class GameClock

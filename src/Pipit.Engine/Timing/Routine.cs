@@ -1,6 +1,7 @@
 using System.Collections;
+using Pipit.Engine.Messaging;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Timing;
 
 /// <summary>Something a routine can wait for: it resumes once KeepWaiting turns false.</summary>
 public interface IWaitCondition

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Tweening;
 
 public enum Ease { Linear, OutQuad, InOutQuad, OutBack }
 

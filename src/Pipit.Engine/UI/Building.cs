@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.Resources;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.UI;
 
 /// <summary>Short verbs for scene builders: place an object and give it its look in one line.</summary>
 public static class Building

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.Input;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.UI;
 
 /// <summary>
 /// A button: it clicks when the pointer goes down and comes up over it. It is hit over its

@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.UI;
 
 /// <summary>The fonts a game hands the engine: regular for labels and fields, bold for text added without a font.</summary>
 public sealed record FontChoice(string Regular, string Bold)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.Resources;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.UI;
 
 /// <summary>Something the host draws for its object: a colour tint plus a purely visual offset and scale (for animations that must not fight tweens).</summary>
 public abstract class Graphic : Component

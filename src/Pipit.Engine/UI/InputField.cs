@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pipit.Engine.Input;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.UI;
 
 /// <summary>A text entry box: focused by a tap, fed by the keyboard, confirmed with Enter.</summary>
 public sealed class InputField : Component, IPointerTarget

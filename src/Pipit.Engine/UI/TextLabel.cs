@@ -1,4 +1,4 @@
-namespace Pipit.Engine;
+namespace Pipit.Engine.UI;
 
 public enum TextAlign { Left, Center, Right }
 

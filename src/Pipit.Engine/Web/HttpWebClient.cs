@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Web;
 
 /// <summary>
 /// Real HTTP for the game. A download runs on a worker thread, bounded in time and size; only its

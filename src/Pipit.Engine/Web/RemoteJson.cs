@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Pipit.Engine;
+namespace Pipit.Engine.Web;
 
 /// <summary>
 /// JSON from the network, parsed so that reading it later cannot throw: besides text that is not

@@ -1,4 +1,7 @@
-namespace Pipit.Engine;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Timing;
+
+namespace Pipit.Engine.Web;
 
 public enum WebRequestKind { Text, Bytes, Image }
 

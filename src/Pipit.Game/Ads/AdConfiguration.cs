@@ -28,7 +28,7 @@ public static class AdConfiguration
     public static JsonElement? Parse(string text, out string? fault)
     {
         fault = SizeFault(text);
-        return fault is null ? Engine.RemoteJson.Parse(text, MaxDepth, out fault) : null;
+        return fault is null ? Pipit.Engine.Web.RemoteJson.Parse(text, MaxDepth, out fault) : null;
     }
 
     /// <summary>The version text of "update": a string unchanged, anything else as written (a number in decimal).</summary>

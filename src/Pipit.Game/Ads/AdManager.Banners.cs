@@ -1,5 +1,6 @@
 using System.Collections;
 using Pipit.Engine;
+using Pipit.Engine.Timing;
 
 namespace Pipit.Game.Ads;
 

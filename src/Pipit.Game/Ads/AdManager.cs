@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Timing;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
 

@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
 
 namespace Pipit.Game.Ads;
 

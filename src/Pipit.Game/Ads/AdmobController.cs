@@ -1,5 +1,7 @@
 using System.Collections;
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Timing;
 using Pipit.Game.Feedback;
 
 namespace Pipit.Game.Ads;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pipit.Engine;
+using Pipit.Engine.Web;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Ads;

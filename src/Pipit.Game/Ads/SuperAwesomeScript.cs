@@ -1,5 +1,7 @@
 using System.Collections;
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Timing;
 
 namespace Pipit.Game.Ads;
 

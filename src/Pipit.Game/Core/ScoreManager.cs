@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.UI;
 
 namespace Pipit.Game.Core;
 

@@ -92,7 +92,7 @@ public static class SettingsRules
     }
 
     private static string Refusal(string key, SettingValue value, string allowed)
-        => $"settings file {value.Source}: {key} holds {Engine.OneLine.Of(value.Json, 80)}; allowed: {allowed}";
+        => $"settings file {value.Source}: {key} holds {Pipit.Engine.Platform.OneLine.Of(value.Json, 80)}; allowed: {allowed}";
 
     /// <summary>The gate's bounds must leave some year to pass: oldestYear at most validYear (each its default when unset).</summary>
     private static string? YearsFault(IReadOnlyDictionary<string, SettingValue> values, DateTime now)
@@ -119,7 +119,7 @@ public static class SettingsRules
     private const string AdUnit = "an ad unit id \"ca-app-pub-\" + 16 digits + \"/\" + 10 digits, or empty";
 
     private static bool IsWebAddressOrEmpty(string text)
-        => text.Length == 0 || (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && Engine.UrlPolicy.IsAllowed(text));
+        => text.Length == 0 || (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && Pipit.Engine.Platform.UrlPolicy.IsAllowed(text));
 
     private static bool IsAdUnitOrEmpty(string text)
     {

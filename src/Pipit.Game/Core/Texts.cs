@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
 
 namespace Pipit.Game.Core;
 

@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
 
 namespace Pipit.Game.Core;
 

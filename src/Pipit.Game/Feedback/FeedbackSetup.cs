@@ -1,4 +1,7 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 

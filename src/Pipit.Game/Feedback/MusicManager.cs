@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Feedback;

@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Messaging;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Feedback;

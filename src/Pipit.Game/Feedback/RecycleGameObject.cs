@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
 
 namespace Pipit.Game.Feedback;
 

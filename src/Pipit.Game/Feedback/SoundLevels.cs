@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Storage;
 
 namespace Pipit.Game.Feedback;
 

@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Parent;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Parent;

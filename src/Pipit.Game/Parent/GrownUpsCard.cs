@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 

@@ -1,4 +1,7 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Input;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
 using Pipit.Game.Scenes;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Parent;

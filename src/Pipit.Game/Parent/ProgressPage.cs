@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pipit.Engine;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Progress;
 

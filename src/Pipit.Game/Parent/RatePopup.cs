@@ -1,4 +1,7 @@
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Parent;

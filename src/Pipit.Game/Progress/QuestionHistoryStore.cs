@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 
 namespace Pipit.Game.Progress;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 
 namespace Pipit.Game.Scenes;
 

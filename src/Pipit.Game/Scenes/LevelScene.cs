@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Parent;
 

@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Scenes;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Scenes;

@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.UI;
 using Pipit.Game.Children;
 using Pipit.Game.Core;
 

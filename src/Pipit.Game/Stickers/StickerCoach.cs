@@ -1,5 +1,8 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 
 namespace Pipit.Game.Stickers;
 

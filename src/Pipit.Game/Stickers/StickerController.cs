@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Input;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Timing;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Games;
 using Pipit.Game.Scenes;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Input;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 using Pipit.Game.Games;
 using Pipit.Game.Scenes;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Input;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
 using Pipit.Game.Games;

@@ -1,6 +1,7 @@
 using Pipit.Engine;
 using System.Globalization;
 using System.Numerics;
+using Pipit.Engine.Platform;
 
 namespace Pipit.Scripting;
 

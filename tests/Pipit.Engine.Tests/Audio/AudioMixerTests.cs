@@ -1,3 +1,4 @@
+using Pipit.Engine.Audio;
 using Pipit.Engine.Testing;
 
 namespace Pipit.Engine.Tests.Audio;

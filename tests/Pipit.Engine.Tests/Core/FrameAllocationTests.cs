@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Pipit.Engine.Input;
+using Pipit.Engine.Timing;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 
 namespace Pipit.Engine.Tests.Core;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.UI;
 
 namespace Pipit.Engine.Tests.Core;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Pipit.Engine.Input;
 using Pipit.Engine.Testing;
+using Pipit.Engine.Timing;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 
 namespace Pipit.Engine.Tests.Input;
 

@@ -1,5 +1,7 @@
+using Pipit.Engine.Input;
 using Pipit.Engine.Testing;
 using System.Numerics;
+using Pipit.Engine.UI;
 
 namespace Pipit.Engine.Tests.Input;
 

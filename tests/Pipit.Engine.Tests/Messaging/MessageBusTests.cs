@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pipit.Engine.Messaging;
 
 namespace Pipit.Engine.Tests.Messaging;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 
 namespace Pipit.Engine.Tests.Pieces;
 

@@ -1,3 +1,5 @@
+using Pipit.Engine.Platform;
+
 namespace Pipit.Engine.Tests.Platform;
 
 public sealed class PlatformTests : IDisposable

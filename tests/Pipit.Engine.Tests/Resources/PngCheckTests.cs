@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Pipit.Engine.Resources;
 using Pipit.StandInServer;
 
 namespace Pipit.Engine.Tests.Resources;

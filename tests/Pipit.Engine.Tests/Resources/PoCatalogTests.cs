@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Resources;
 
 namespace Pipit.Engine.Tests.Resources;
 

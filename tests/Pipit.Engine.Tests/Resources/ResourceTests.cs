@@ -1,4 +1,9 @@
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
+using Pipit.Engine.Web;
 
 namespace Pipit.Engine.Tests.Resources;
 

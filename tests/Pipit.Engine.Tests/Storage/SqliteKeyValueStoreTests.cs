@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Storage;
 using Pipit.Tests;
 
 namespace Pipit.Engine.Tests.Storage;

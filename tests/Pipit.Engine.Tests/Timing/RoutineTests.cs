@@ -1,5 +1,7 @@
 using Pipit.Engine.Testing;
 using System.Collections;
+using Pipit.Engine.Timing;
+using Pipit.Engine.Web;
 
 namespace Pipit.Engine.Tests.Timing;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 
 namespace Pipit.Engine.Tests.Timing;
 

@@ -7,6 +7,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Web;
+using WebRequest = Pipit.Engine.Web.WebRequest;
 
 namespace Pipit.Engine.Tests.Web;
 
@@ -30,7 +33,7 @@ public sealed class LocalServer : IAsyncLifetime
 
     public string Address { get; private set; } = "";
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -93,7 +96,7 @@ public sealed class LocalServer : IAsyncLifetime
         Address = addresses.First().TrimEnd('/');
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_app != null) await _app.DisposeAsync();
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 using Pipit.Game.Ads;
 
 namespace Pipit.Game.Tests.Ads;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
+using Pipit.Engine.Web;
 using Pipit.Game.Ads;
 using Pipit.Game.Core;
 using Pipit.Game.Tests.Core;
@@ -13,9 +16,9 @@ public sealed class AdServer : IAsyncLifetime
 {
     public StandIn Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await StandIn.StartAsync(new StandInOptions { Port = 0 });
+    public async ValueTask InitializeAsync() => Server = await StandIn.StartAsync(new StandInOptions { Port = 0 });
 
-    public async Task DisposeAsync() => await Server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 
     /// <summary>The configuration's address with switches in its query ("version=2&amp;admob=0").</summary>
     public string Config(string query = "") => Server.Address + AdRoutes.ConfigPath + (query.Length > 0 ? "?" + query : "");

@@ -1,7 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Input;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
+using Pipit.Engine.Web;
 using Pipit.Game.Ads;
 using Pipit.Game.Ads.Desktop;
 using Pipit.Game.Core;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
+using Pipit.Engine.Web;
 using Pipit.Game.Ads;
 using Pipit.Game.Ads.Desktop;
 using Pipit.Game.Core;

@@ -1,5 +1,8 @@
 using System.Collections;
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Timing;
 using Pipit.Game.Ads;
 
 namespace Pipit.Game.Tests.Ads;

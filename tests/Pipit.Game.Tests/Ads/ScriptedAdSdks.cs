@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
 using Pipit.Game.Ads;
 using Pipit.Game.Core;
 using Pipit.Game.Tests.Core;

@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Web;
 
 namespace Pipit.Game.Tests.Ads;
 

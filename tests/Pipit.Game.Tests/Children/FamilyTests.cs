@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game.Children;
 using Pipit.Game.Core;
 using Pipit.Game.Parent;

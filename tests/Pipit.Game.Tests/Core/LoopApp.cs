@@ -1,5 +1,7 @@
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game.Ads;
 using Pipit.Game.Core;
 using Pipit.Game.Scenes;

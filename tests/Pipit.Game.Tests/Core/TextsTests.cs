@@ -1,4 +1,8 @@
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Parent;
 using Pipit.Game.Scenes;

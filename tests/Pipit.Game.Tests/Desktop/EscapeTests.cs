@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Input;
 using Pipit.Game.Core;
 using Pipit.Game.Tests.Parent;
 

@@ -1,3 +1,4 @@
+using Pipit.Engine.Input;
 using Pipit.Game.Tests.Games;
 using Pipit.Engine;
 using Pipit.Engine.Testing;

@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
 

@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
 using static Pipit.Game.Tests.AudioAndFeedback.FeedbackStage;

@@ -33,7 +33,7 @@ public class EffectsUnderVoiceTests
 
         Assert.True(BelowVoiceDb(host, host.Time) <= -8, $"effect {BelowVoiceDb(host, host.Time):0.0} dB against the voice");
         host.Step(0.3);
-        Assert.True(host.Get<Pipit.Engine.AudioSource>("AudioFx").IsPlaying);
+        Assert.True(host.Get<Pipit.Engine.Audio.AudioSource>("AudioFx").IsPlaying);
         Assert.True(BelowVoiceDb(host, host.Time) <= -8);
     }
 

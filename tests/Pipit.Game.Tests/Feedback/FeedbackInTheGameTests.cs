@@ -1,3 +1,5 @@
+using Pipit.Engine.Audio;
+using Pipit.Engine.Drawing;
 using Pipit.Game.Tests.Games;
 using Pipit.Game.Games.Choice;
 using Pipit.Engine;

@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;

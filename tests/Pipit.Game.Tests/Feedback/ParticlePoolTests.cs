@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
 using Pipit.Engine.Testing;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;

@@ -98,7 +98,7 @@ public class QuestionAudioTests
         // Assets holding only the second part of a bubble question.
         var assets = Path.Combine(Path.GetTempPath(), "pipit-assets-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(Path.Combine(assets, "audio", "numbers"));
-        File.Copy(Path.Combine(Pipit.Engine.FileResourceStore.Locate()!, "audio", "numbers", "7.ogg"),
+        File.Copy(Path.Combine(Pipit.Engine.Resources.FileResourceStore.Locate()!, "audio", "numbers", "7.ogg"),
             Path.Combine(assets, "audio", "numbers", "7.ogg"));
         var before = Environment.GetEnvironmentVariable("PIPIT_ASSETS");
         TestHost host;
@@ -123,11 +123,11 @@ public class QuestionAudioTests
         using var host = Playing();
         host.Bus.Send(Msg.OnSingleAudio, "letters/b");
         host.Bus.Send(Msg.OnSingleAudio, "spelling/bee");
-        host.Bus.Send(Msg.OnSingleAudio, Pipit.Engine.Payload.Of((string?)null));
+        host.Bus.Send(Msg.OnSingleAudio, Pipit.Engine.Messaging.Payload.Of((string?)null));
         host.Bus.Send(Msg.OnSingleAudio, "letters/no-such-letter");
 
         Assert.Equal(["audio/letters/b", "audio/spelling/bee"], host.PlayedOn(Voice).Select(e => e.ClipPath));
-        Assert.True(host.Get<Pipit.Engine.AudioSource>(Voice).IsPlaying);
+        Assert.True(host.Get<Pipit.Engine.Audio.AudioSource>(Voice).IsPlaying);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Pipit.Engine;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Feedback;
 using Pipit.Game.Stickers;

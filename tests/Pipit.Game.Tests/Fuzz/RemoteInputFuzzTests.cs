@@ -2,13 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
+using Pipit.Engine.Web;
 using Pipit.Game.Ads;
 using Pipit.Game.Ads.Desktop;
 using Pipit.Game.Core;
 using Pipit.Game.Parent.CrossPromo;
 using Pipit.Game.Tests.Ads;
-using Xunit.Abstractions;
 
 namespace Pipit.Game.Tests.Fuzz;
 

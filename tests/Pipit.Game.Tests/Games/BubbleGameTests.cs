@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Games.BubbleGame;
 using Pipit.Game.Scenes;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Input;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Games;
 

@@ -1,3 +1,8 @@
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Input;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using Pipit.Game.Games.Choice;
 using System.Numerics;
 using Pipit.Engine;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Games;
 using Pipit.Game.Games.SpellGame;

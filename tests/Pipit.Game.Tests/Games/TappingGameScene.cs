@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pipit.Engine;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 

@@ -11,8 +11,8 @@ public sealed class CrossPromoFaultTests : IAsyncLifetime
 {
     private readonly PromoComputer _computer = new();
 
-    public Task InitializeAsync() => _computer.InitializeAsync();
-    public Task DisposeAsync() => _computer.DisposeAsync();
+    public ValueTask InitializeAsync() => _computer.InitializeAsync();
+    public ValueTask DisposeAsync() => _computer.DisposeAsync();
 
     private string JsonFile => Path.Combine(_computer.DataFolder, CanvasCrossPromo.JsonFile);
 

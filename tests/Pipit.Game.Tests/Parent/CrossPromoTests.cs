@@ -9,8 +9,8 @@ public sealed class CrossPromoTests : IAsyncLifetime
 {
     private readonly PromoComputer _computer = new();
 
-    public Task InitializeAsync() => _computer.InitializeAsync();
-    public Task DisposeAsync() => _computer.DisposeAsync();
+    public ValueTask InitializeAsync() => _computer.InitializeAsync();
+    public ValueTask DisposeAsync() => _computer.DisposeAsync();
 
     private PromoRun LoadFully(string? url = null)
     {
@@ -160,7 +160,7 @@ public sealed class CrossPromoTests : IAsyncLifetime
         var buttons = new List<Engine.SceneObject>();
         void Collect(Engine.SceneObject o)
         {
-            if (o.GetComponent<Engine.Button>() is not null) buttons.Add(o);
+            if (o.GetComponent<Pipit.Engine.UI.Button>() is not null) buttons.Add(o);
             foreach (var child in o.Children) Collect(child);
         }
         Collect(run.Promo.CrossPromoCanvas);

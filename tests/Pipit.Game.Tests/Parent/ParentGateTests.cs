@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Storage;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Tests.Parent;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
+using Pipit.Engine.Web;
 using Pipit.Game.Core;
 using Pipit.Game.Parent.CrossPromo;
 using Pipit.StandInServer;
@@ -19,13 +22,13 @@ public sealed class PromoComputer : IAsyncLifetime
     public MemoryKeyValueStore Stored { get; } = new();
     public StandIn Server { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(DataFolder);
         Server = await StandIn.StartAsync(new StandInOptions { Port = 0 });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
         try { Directory.Delete(Root, recursive: true); }

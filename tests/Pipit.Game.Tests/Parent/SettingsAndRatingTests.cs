@@ -1,5 +1,8 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Parent;
 

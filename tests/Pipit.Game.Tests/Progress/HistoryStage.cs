@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
 using Pipit.Game.Progress;
 

@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game.Parent;
 using Pipit.Game.Progress;
 using Pipit.Game.Tests.Core;

@@ -1,3 +1,4 @@
+using Pipit.Engine.Storage;
 using Pipit.Game.Tests.Games;
 using Pipit.Game.Games.Choice;
 using Pipit.Engine;

@@ -1,3 +1,6 @@
+using Pipit.Engine.Audio;
+using Pipit.Engine.Input;
+using Pipit.Engine.UI;
 using Pipit.Game.Tests.Games;
 using Pipit.Game.Games.Choice;
 using System.Numerics;

@@ -1,4 +1,6 @@
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Games.Choice;
 using Pipit.Game.Tests.Core;

@@ -38,7 +38,7 @@ public sealed class BobTests
         host.World.Camera.Viewport = (0, 0, width, height);
         ScreenPaths.Open(host, "menu");
         var mascot = host.Find("Mascot")!;
-        var image = mascot.GetComponent<Pipit.Engine.Image>()!;
+        var image = mascot.GetComponent<Pipit.Engine.UI.Image>()!;
         // Bobbing starts over when the object is switched on again.
         mascot.SetActive(false);
         mascot.SetActive(true);

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Storage;
 using Pipit.Engine.Testing;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Games;
 using Pipit.Game.Stickers;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.UI;
 using Pipit.Game.Stickers;
 
 namespace Pipit.Game.Tests.Stickers;

@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Pipit.Engine;
+using Pipit.Engine.Platform;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Web;
 using Pipit.Game.Parent.CrossPromo;
 
 namespace Pipit.Game.Ads.Desktop;

@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Timing;
 
 namespace Pipit.Game.Ads.Desktop;
 

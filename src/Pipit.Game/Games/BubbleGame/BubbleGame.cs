@@ -2,6 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Audio;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Timing;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Games.BubbleGame;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.UI;
 
 namespace Pipit.Game.Games.Choice;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Resources;
 using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Input;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Games;

@@ -1,4 +1,5 @@
 using Pipit.Engine;
+using Pipit.Engine.Input;
 
 namespace Pipit.Game.Games;
 

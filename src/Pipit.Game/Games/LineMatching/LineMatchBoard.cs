@@ -1,5 +1,8 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Input;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 

@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Drawing;
+using Pipit.Engine.Input;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Timing;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Games.LineMatching;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Pipit.Engine;
+using Pipit.Engine.Input;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Tweening;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 
 namespace Pipit.Game.Games.MissingNumGame;

@@ -1,4 +1,7 @@
 using Pipit.Engine;
+using Pipit.Engine.Input;
+using Pipit.Engine.Resources;
+using Pipit.Engine.UI;
 using Pipit.Game.Core;
 using Pipit.Game.Scenes;
 

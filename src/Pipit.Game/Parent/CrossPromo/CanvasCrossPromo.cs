@@ -2,6 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Pipit.Engine;
+using Pipit.Engine.Messaging;
+using Pipit.Engine.Resources;
+using Pipit.Engine.Timing;
+using Pipit.Engine.UI;
+using Pipit.Engine.Web;
 using Pipit.Game.Core;
 using static Pipit.Game.Parent.CrossPromo.CrossPromoDocument;
 

@@ -11,8 +11,8 @@ public static class CrossPromoDocument
 {
     public const int ImageCount = 31;
     public const int MaxDocumentBytes = 1024 * 1024;
-    public const int MaxImageBytes = Engine.Sprite.MaxOutsideBytes;
-    public const int MaxImagePixels = Engine.Sprite.MaxSide;
+    public const int MaxImageBytes = Pipit.Engine.Resources.Sprite.MaxOutsideBytes;
+    public const int MaxImagePixels = Pipit.Engine.Resources.Sprite.MaxSide;
 
     /// <summary>The key in the app's entry that names image m (1 to 31).</summary>
     public static string NameKey(int m) => m switch
@@ -69,15 +69,15 @@ public static class CrossPromoDocument
     public static JsonElement? Parse(string text, out string version, out string? fault)
     {
         version = "";
-        var root = Engine.RemoteJson.Parse(text, MaxDepth, out fault);
+        var root = Pipit.Engine.Web.RemoteJson.Parse(text, MaxDepth, out fault);
         if (root is { } doc && TryReadVersion(doc, out version)) return doc;
-        fault = fault == Engine.RemoteJson.NotUnicode ? "document " + fault : "not a JSON document with a lastNetworkUpdate";
+        fault = fault == Pipit.Engine.Web.RemoteJson.NotUnicode ? "document " + fault : "not a JSON document with a lastNetworkUpdate";
         return null;
     }
 
     /// <summary>Why a downloaded picture cannot be used, or null when it can: a PNG within the bounds.</summary>
     public static string? ImageFault(byte[] png)
-        => Fault(png.Length, Engine.PngInfo.TryReadSize(png, out var w, out var h), w, h);
+        => Fault(png.Length, Pipit.Engine.Resources.PngInfo.TryReadSize(png, out var w, out var h), w, h);
 
     /// <summary>As ImageFault, for a cached file, read no further than its header.</summary>
     public static string? ImageFault(string file, out int width, out int height)
@@ -86,7 +86,7 @@ public static class CrossPromoDocument
         long length;
         try { length = new FileInfo(file).Length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
-        return Fault(length, Engine.PngInfo.TryReadSize(file, out width, out height), width, height);
+        return Fault(length, Pipit.Engine.Resources.PngInfo.TryReadSize(file, out width, out height), width, height);
     }
 
     private static string? Fault(long length, bool isPng, int w, int h)

@@ -1,2 +1,0 @@
-// Components keep singletons and hooks in static fields, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
