@@ -53,7 +53,8 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
         {
             using var program = SmokeRunner.Launch();
             Assert.True(program.WaitForLines("scene MainScene", 1, TimeSpan.FromSeconds(30)), "the main menu opened\n" + program.Log);
-            Thread.Sleep(3000);
+            // Long enough that a sound device slow to open on a loaded machine still leaves 2 s of tune.
+            Thread.Sleep(6000);
             threads = Directory.GetDirectories($"/proc/{program.ProcessId}/task")
                 .Select(task => File.ReadAllText(Path.Combine(task, "comm")).Trim()).ToArray();
         });
