@@ -19,7 +19,7 @@ command -v xdotool >/dev/null || { echo "child-taps: xdotool is not installed" >
 closed=0
 printf '%-5s %-5s %-8s %-11s %-9s %s\n' seed taps escapes exit-gate lock-off window
 for seed in "${seeds[@]}"; do
-  work=$(mktemp -d /tmp/pipit-child-taps-XXXXXX)
+  work=$(mktemp -d -t pipit-child-taps-XXXXXX)
   Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
   xvfb=$!
   while [ ! -s "$work/display" ]; do sleep 0.1; done

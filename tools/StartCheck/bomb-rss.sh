@@ -5,7 +5,7 @@
 # build (dotnet build). Prints the peak RSS of each run; the runs' folders stay in $WORK.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-WORK=${WORK:-$(mktemp -d /tmp/pipit-bomb-rss.XXXXXX)}
+WORK=${WORK:-$(mktemp -d -t pipit-bomb-rss.XXXXXX)}
 GAME=src/Pipit/bin/Debug/net10.0/Pipit.dll
 SERVER=tools/StandInServer/bin/Debug/net10.0/Pipit.StandInServer.dll
 [ -f "$GAME" ] && [ -f "$SERVER" ] || { echo "build first: dotnet build" >&2; exit 1; }

@@ -194,7 +194,7 @@ public class DesktopAdNetworkTests(AdServer server) : IClassFixture<AdServer>
 
     [Theory]
     [InlineData("", "failed: no ad server address is set", false)]
-    [InlineData("file:///tmp/ad", "failed: no ad server address is set", false)]
+    [InlineData("file:///ad", "failed: no ad server address is set", false)]
     [InlineData("http://127.0.0.1:9/adnet/ad", "failed: the ad server could not be reached: network error", true)]
     public void Without_an_ad_server_every_load_fails_with_a_clear_message_and_only_a_set_address_is_worth_another_try(string url, string message, bool canLoad)
     {
