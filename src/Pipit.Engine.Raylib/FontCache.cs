@@ -86,6 +86,7 @@ internal sealed class FontCache : IDisposable
             if (!IsFontValid(font)) { _log.Write($"could not read font {path}"); font = GetFontDefault(); }
             else
             {
+                unsafe { DropGlyphPictures(font.Glyphs, font.GlyphCount); }
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
         }
@@ -119,7 +120,7 @@ internal sealed class FontCache : IDisposable
         foreach (var child in obj.Children) Collect(child, into);
     }
 
-    // What LoadFontEx does before its upload: glyphs, their atlas, and each glyph's picture cut from it.
+    // What LoadFontEx does before its upload: glyphs and their atlas (the letters' own pictures freed, as on the main thread).
     private static unsafe Rasterised? Rasterise(string file, int size, bool wide)
     {
         byte[] data;
@@ -133,12 +134,21 @@ internal sealed class FontCache : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        for (var i = 0; i < codepoints.Length; i++)
+        DropGlyphPictures(glyphs, codepoints.Length);
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    /// <summary>
+    /// Frees each letter's own picture once the atlas holds them all: text is drawn from the atlas,
+    /// and the pictures, as large again as the atlas, would stay in the C heap for the whole run.
+    /// </summary>
+    private static unsafe void DropGlyphPictures(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
         {
             UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
-        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
     }
 
     private static unsafe Font Upload(Rasterised r, int size)
