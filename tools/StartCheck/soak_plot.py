@@ -1,12 +1,13 @@
 #!/usr/bin/env python3
 """Sums up and plots a soak (soak.sh): RSS by wall time from samples.tsv, and the game's own memory
-lines from its debug log (managed heap, the C heap's in-use and free-but-kept bytes).
+lines from its debug log (managed heap now and after the last collection, the C heap's in-use and
+free-but-kept bytes).
 
-    soak_plot.py SAMPLES.TSV PIPIT.LOG [OUT.PNG] [TITLE]
+    soak_plot.py SAMPLES.TSV PIPIT.LOG [OUT.PNG] [TITLE] [OTHER_SAMPLES.TSV OTHER_NAME]
 
 Prints RSS over the quarters of the run after its first 30 s (mean, min-max), the ratio of the
 last quarter to the first, and the peak. With OUT.PNG, draws the curves with ImageMagick's
-`convert` (no Python packages needed).
+`convert` (no Python packages needed); with another run's samples, its RSS in grey beside them.
 """
 import re
 import subprocess
@@ -54,10 +55,12 @@ def quarters(samples):
     return qs, max(v for _, v in kept)
 
 
-def plot(samples, lines, out, title):
-    w, h, left, right, top, bottom = 1200, 640, 80, 180, 50, 60
+def plot(samples, lines, out, title, other=None, other_name=""):
+    w, h, left, right, top, bottom = 1240, 640, 80, 220, 50, 60
     pw, ph = w - left - right, h - top - bottom
     series = [("RSS", "#1f4e9c", [(t, v) for t, v in samples])]
+    if other:
+        series.append((f"RSS, {other_name}", "#999999", other))
     if lines:
         t0 = 0.0
 
@@ -68,6 +71,7 @@ def plot(samples, lines, out, title):
             ("C heap in use", "#c0392b", pick("native_used_mb")),
             ("C heap free-but-kept", "#e67e22", pick("native_free_mb")),
             ("managed heap", "#27ae60", pick("managed_mb")),
+            ("managed after a collection", "#8e44ad", pick("after_gc_mb")),
         ]
     tmax = max(t for _, _, pts in series for t, _ in pts) or 1
     vmax = max(v for _, _, pts in series for _, v in pts) * 1.08 or 1
@@ -118,7 +122,7 @@ def main():
         for i, (mean, lo, hi) in enumerate(qs):
             print(f"quarter {i + 1}: RSS {mean:.1f} MB ({lo:.1f}-{hi:.1f})")
         print(f"last/first: x{qs[3][0] / qs[0][0]:.3f}  peak {peak:.1f} MB (after the first {SKIP_S} s)")
-        for key in ("native_used_mb", "native_free_mb", "managed_mb", "sound_mb", "fonts", "textures"):
+        for key in ("native_used_mb", "native_free_mb", "managed_mb", "after_gc_mb", "sound_mb", "fonts", "textures"):
             vals = [(float(l["t_s"]), float(l[key])) for l in lines if key in l]
             if vals:
                 n = len(vals) // 4 or 1
@@ -127,7 +131,8 @@ def main():
                 print(f"  {key}: first quarter {first:.1f}, last {last:.1f}")
     if len(sys.argv) > 3:
         title = sys.argv[4] if len(sys.argv) > 4 else "soak"
-        plot(samples, lines, sys.argv[3], title)
+        other = read_samples(sys.argv[5]) if len(sys.argv) > 5 else None
+        plot(samples, lines, sys.argv[3], title, other, sys.argv[6] if len(sys.argv) > 6 else "other")
         print(f"plot: {sys.argv[3]}")
 
 
