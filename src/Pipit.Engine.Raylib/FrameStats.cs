@@ -171,7 +171,7 @@ public sealed class FrameStats
 
 /// <summary>
 /// Frame times in buckets 1 % wide, from 0.01 ms to beyond a minute: percentiles to within 1 % in a
-/// fixed 7 kB however long the run (every frame's time kept grew by a megabyte an hour of a scene).
+/// fixed 7 kB however long the run (keeping every frame's time grew by about a megabyte an hour).
 /// </summary>
 internal sealed class FrameTimes
 {
