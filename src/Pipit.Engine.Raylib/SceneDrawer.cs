@@ -253,6 +253,7 @@ internal sealed class SceneDrawer : IDisposable
             rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
         _textures.Drawn(sprite, rect.Width, rect.Height);
+        _textures.SampleFor(sprite, rect);
         if (opaque && tint.A == 255)
         {
             // Nothing to blend: the software renderer fills such a picture without reading what is under it.

@@ -33,6 +33,19 @@ public sealed class WindowHostPartsTests
         Assert.Equal(opaque, TextureCache.AllOpaque(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba)));
     }
 
+    // Only a picture drawn texel for texel is sampled unfiltered: any other size or a place between
+    // pixels would show the missing filter as jagged edges.
+    [Theory]
+    [InlineData(0, 0, 1280, 720, true)]
+    [InlineData(160, 90.0002f, 1280, 720, true)]
+    [InlineData(0.5f, 0, 1280, 720, false)]
+    [InlineData(0, 12.3f, 1280, 720, false)]
+    [InlineData(0, 0, 1281, 720, false)]
+    [InlineData(0, 0, 1280, 719.5f, false)]
+    [InlineData(0, 0, 1366, 768, false)]
+    public void A_picture_is_sampled_unfiltered_only_when_drawn_texel_for_texel(float x, float y, float w, float h, bool exact)
+        => Assert.Equal(exact, TextureCache.IsTexelForTexel(new Raylib_cs.Rectangle(x, y, w, h), 1280, 720));
+
     [Fact]
     public void Stats_give_one_parseable_line_per_scene_and_one_for_start_up()
     {
