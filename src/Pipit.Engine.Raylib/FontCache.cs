@@ -33,17 +33,22 @@ internal sealed class FontCache : IDisposable
         public Rectangle* Recs;
         public Raylib_cs.Image Atlas;
         public int Count;
+        public int Padding = GlyphPadding;
     }
 
     private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
+    // Outlines by font, bucket, letter set and radius in quarters of a texel; one that could not be made holds no texture.
+    private readonly Dictionary<(string Path, int Size, bool Wide, int Quarters), Font> _outlines = new();
+    private readonly Dictionary<(string Path, int Size, bool Wide, int Quarters), Task<Rasterised?>> _outlinesMaking = new();
+    private const int MaxOutlineQuarters = 64;
     private readonly IResourceStore _resources;
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     // Each font's file, looked up once: a label growing through the sizes meets a new bucket now and then.
     private readonly Dictionary<string, string?> _files = new(StringComparer.Ordinal);
 
-    /// <summary>Font atlases held now (one per file, size bucket and glyph set).</summary>
-    public int Count => _fonts.Count;
+    /// <summary>Font atlases held now (one per file, size bucket and glyph set, and one per outline).</summary>
+    public int Count => _fonts.Count + _outlines.Count;
 
     public FontCache(IResourceStore resources, DebugLog log)
     {
@@ -94,6 +99,34 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>
+    /// The outline of a text drawn at <paramref name="pixelSize"/>: its letters grown by
+    /// <paramref name="radiusPixels"/> in one atlas, so that the outline is drawn once under the
+    /// letters instead of eight shifted copies of them (the software renderer's cost is pixels). It
+    /// covers what the eight copies together cover. False while it is being made on a worker (draw
+    /// the copies meanwhile), and for a radius too large to be worth an atlas.
+    /// </summary>
+    public bool TryGetOutline(string path, float pixelSize, bool wide, float radiusPixels, out Font outline)
+    {
+        var bucket = BucketFor(pixelSize);
+        var quarters = (int)MathF.Round(radiusPixels * bucket / pixelSize * 4);
+        var key = (path, bucket, wide, quarters);
+        if (_outlines.TryGetValue(key, out outline)) return outline.Texture.Id != 0;
+        if (quarters <= 0 || quarters > MaxOutlineQuarters) return false;
+        if (_outlinesMaking.TryGetValue(key, out var making))
+        {
+            if (!making.IsCompleted) return false;
+            _outlinesMaking.Remove(key);
+            outline = making.IsCompletedSuccessfully && making.Result is { } ready ? Upload(ready, bucket) : default;
+            if (outline.Texture.Id != 0) SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
+            _outlines[key] = outline;
+            return outline.Texture.Id != 0;
+        }
+        if (!_files.TryGetValue(path, out var file) || file is null) return false;
+        _outlinesMaking[key] = Task.Run(() => Rasterise(file, bucket, wide, quarters / 4f));
+        return false;
+    }
+
+    /// <summary>
     /// Starts rasterising, on worker threads, the atlases that a scene's labels will be drawn with in
     /// a window of the given size; the cache then only uploads them. Rasterising needs no window.
     /// </summary>
@@ -119,8 +152,9 @@ internal sealed class FontCache : IDisposable
         foreach (var child in obj.Children) Collect(child, into);
     }
 
-    // What LoadFontEx does before its upload: glyphs, their atlas, and each glyph's picture cut from it.
-    private static unsafe Rasterised? Rasterise(string file, int size, bool wide)
+    // What LoadFontEx does before its upload: glyphs, their atlas, and each glyph's picture cut from
+    // it; with a radius, every letter of the atlas grown by it (with the room around each that takes).
+    private static unsafe Rasterised? Rasterise(string file, int size, bool wide, float outlineRadius = 0)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
@@ -132,13 +166,56 @@ internal sealed class FontCache : IDisposable
             glyphs = LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        var padding = outlineRadius > 0 ? Math.Max(GlyphPadding, (int)MathF.Ceiling(outlineRadius) + 2) : GlyphPadding;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        if (outlineRadius > 0 && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            GrowLetters(new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, outlineRadius);
         for (var i = 0; i < codepoints.Length; i++)
         {
             UnloadImage(glyphs[i].Image);
             glyphs[i].Image = ImageFromImage(atlas, recs[i]);
         }
-        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Padding = padding };
+    }
+
+    /// <summary>
+    /// Grows the letters of a grey-and-alpha atlas by a radius: each texel covers what eight copies
+    /// of the letters shifted by the radius around the compass (each sampled between texels, as a
+    /// filtered texture is) cover when drawn over each other.
+    /// </summary>
+    internal static void GrowLetters(Span<byte> grayAlpha, int width, int height, float radius)
+    {
+        var alpha = new float[width * height];
+        for (var i = 0; i < alpha.Length; i++) alpha[i] = grayAlpha[i * 2 + 1] / 255f;
+        Span<float> dx = stackalloc float[8], dy = stackalloc float[8];
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * MathF.PI / 4;
+            dx[k] = MathF.Cos(a) * radius;
+            dy[k] = MathF.Sin(a) * radius;
+        }
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var clear = 1f;
+                for (var k = 0; k < 8; k++) clear *= 1f - Sample(alpha, width, height, x - dx[k], y - dy[k]);
+                var i = (y * width + x) * 2;
+                grayAlpha[i] = 255;
+                grayAlpha[i + 1] = (byte)Math.Clamp(MathF.Round((1f - clear) * 255f), 0, 255);
+            }
+    }
+
+    // Between texels as a filtered texture samples, nothing outside the atlas.
+    private static float Sample(float[] alpha, int width, int height, float x, float y)
+    {
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        var fx = x - x0;
+        var fy = y - y0;
+        float At(int i, int j) => i < 0 || j < 0 || i >= width || j >= height ? 0f : alpha[j * width + i];
+        var top = At(x0, y0) + (At(x0 + 1, y0) - At(x0, y0)) * fx;
+        var bottom = At(x0, y0 + 1) + (At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * fx;
+        return top + (bottom - top) * fy;
     }
 
     private static unsafe Font Upload(Rasterised r, int size)
@@ -147,7 +224,7 @@ internal sealed class FontCache : IDisposable
         {
             BaseSize = size,
             GlyphCount = r.Count,
-            GlyphPadding = GlyphPadding,
+            GlyphPadding = r.Padding,
             Glyphs = r.Glyphs,
             Recs = r.Recs,
             Texture = LoadTextureFromImage(r.Atlas),
@@ -174,6 +251,11 @@ internal sealed class FontCache : IDisposable
         var fallback = GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values) if (f.Texture.Id != fallback) UnloadFont(f);
         _fonts.Clear();
+        foreach (var f in _outlines.Values) if (f.Texture.Id != 0) UnloadFont(f);
+        _outlines.Clear();
+        foreach (var making in _outlinesMaking.Values)
+            if (making.Wait(TimeSpan.FromSeconds(1)) && making.Result is { } unused) Free(unused);
+        _outlinesMaking.Clear();
         foreach (var key in Ahead.Keys)
             if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);
     }

@@ -286,13 +286,16 @@ internal sealed class SceneDrawer : IDisposable
         {
             var w = MathF.Max(1f, label.OutlineWidth * scaleY * _ppu);
             var outline = label.Outline.Faded(label.Color.A / 255f).ToRaylib();
-            for (var k = 0; k < 8; k++)
-            {
-                var a = k * MathF.PI / 4;
-                var dx = MathF.Cos(a) * w;
-                var dy = MathF.Sin(a) * w;
-                layout.Draw(font, left + dx, right + dx, centreY + dy, label.Align, outline, scale);
-            }
+            if (_fonts.TryGetOutline(label.Font, layout.PixelSize * scale, wide, w, out var grown))
+                layout.Draw(grown, left, right, centreY, label.Align, outline, scale);
+            else
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    var dx = MathF.Cos(a) * w;
+                    var dy = MathF.Sin(a) * w;
+                    layout.Draw(font, left + dx, right + dx, centreY + dy, label.Align, outline, scale);
+                }
         }
         layout.Draw(font, left, right, centreY, label.Align, label.Color.ToRaylib(), scale);
     }

@@ -46,6 +46,29 @@ public sealed class WindowHostPartsTests
     public void A_picture_is_sampled_unfiltered_only_when_drawn_texel_for_texel(float x, float y, float w, float h, bool exact)
         => Assert.Equal(exact, TextureCache.IsTexelForTexel(new Raylib_cs.Rectangle(x, y, w, h), 1280, 720));
 
+    // An outline drawn once from grown letters covers what the eight shifted copies covered: a lone
+    // texel grown by 2 lands two texels away along the axes, between texels on the diagonals, and
+    // two half-covered copies over one texel cover three quarters of it, as blending them would.
+    [Fact]
+    public void Letters_grown_for_an_outline_cover_what_eight_shifted_copies_cover()
+    {
+        const int size = 9;
+        float At(byte[] atlas, int x, int y) => atlas[(y * size + x) * 2 + 1] / 255f;
+        var lone = new byte[size * size * 2];
+        lone[(4 * size + 4) * 2 + 1] = 255;
+        FontCache.GrowLetters(lone, size, size, 2f);
+        foreach (var (x, y) in new[] { (6, 4), (2, 4), (4, 6), (4, 2) }) Assert.Equal(1f, At(lone, x, y));
+        Assert.InRange(At(lone, 5, 5), 0.3f, 0.4f); // the diagonal copy sits 1.41 texels off: between four texels
+        Assert.Equal(0f, At(lone, 4, 4));
+        Assert.Equal(0f, At(lone, 8, 8));
+        Assert.All(Enumerable.Range(0, size * size), i => Assert.Equal(255, lone[i * 2]));
+
+        var halves = new byte[size * size * 2];
+        halves[(4 * size + 2) * 2 + 1] = halves[(4 * size + 6) * 2 + 1] = 128;
+        FontCache.GrowLetters(halves, size, size, 2f);
+        Assert.InRange(At(halves, 4, 4), 0.74f, 0.76f);
+    }
+
     [Fact]
     public void Stats_give_one_parseable_line_per_scene_and_one_for_start_up()
     {
