@@ -40,7 +40,7 @@ internal sealed class FontCache : IDisposable
     // Outlines by font, bucket, letter set and radius in quarters of a texel; one that could not be made holds no texture.
     private readonly Dictionary<(string Path, int Size, bool Wide, int Quarters), Font> _outlines = new();
     private readonly Dictionary<(string Path, int Size, bool Wide, int Quarters), Task<Rasterised?>> _outlinesMaking = new();
-    private const int MaxOutlineQuarters = 64;
+    private const int MaxOutlineQuarters = 128;
     private readonly IResourceStore _resources;
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
@@ -116,6 +116,7 @@ internal sealed class FontCache : IDisposable
         {
             if (!making.IsCompleted) return false;
             _outlinesMaking.Remove(key);
+            if (making.Exception is { } e) _log.Write($"could not outline font {path}: {e.InnerException?.Message ?? e.Message}");
             outline = making.IsCompletedSuccessfully && making.Result is { } ready ? Upload(ready, bucket) : default;
             if (outline.Texture.Id != 0) SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
             _outlines[key] = outline;
