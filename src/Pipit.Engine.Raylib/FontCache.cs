@@ -186,37 +186,49 @@ internal sealed class FontCache : IDisposable
     /// </summary>
     internal static void GrowLetters(Span<byte> grayAlpha, int width, int height, float radius)
     {
-        var alpha = new float[width * height];
-        for (var i = 0; i < alpha.Length; i++) alpha[i] = grayAlpha[i * 2 + 1] / 255f;
-        Span<float> dx = stackalloc float[8], dy = stackalloc float[8];
-        for (var k = 0; k < 8; k++)
-        {
-            var a = k * MathF.PI / 4;
-            dx[k] = MathF.Cos(a) * radius;
-            dy[k] = MathF.Sin(a) * radius;
-        }
+        // The alpha with a margin of nothing around it, so that every shifted read stays inside.
+        var margin = (int)MathF.Ceiling(radius) + 2;
+        var stride = width + 2 * margin + System.Numerics.Vector<float>.Count;
+        var alpha = new float[stride * (height + 2 * margin)];
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
+                alpha[(y + margin) * stride + x + margin] = grayAlpha[(y * width + x) * 2 + 1] / 255f;
+        var clear = new float[width + System.Numerics.Vector<float>.Count];
+        var one = System.Numerics.Vector<float>.One;
+        var lanes = System.Numerics.Vector<float>.Count;
+        for (var y = 0; y < height; y++)
+        {
+            Array.Fill(clear, 1f);
+            for (var k = 0; k < 8; k++)
             {
-                var clear = 1f;
-                for (var k = 0; k < 8; k++) clear *= 1f - Sample(alpha, width, height, x - dx[k], y - dy[k]);
+                // The copy shifted by (dx, dy) is read at (x - dx, y - dy): the same four texels and weights for every x.
+                var a = k * MathF.PI / 4;
+                var sx = -MathF.Cos(a) * radius;
+                var sy = -MathF.Sin(a) * radius;
+                var x0 = (int)MathF.Floor(sx);
+                var y0 = (int)MathF.Floor(sy);
+                var fx = sx - x0;
+                var fy = sy - y0;
+                var w00 = new System.Numerics.Vector<float>((1 - fx) * (1 - fy));
+                var w10 = new System.Numerics.Vector<float>(fx * (1 - fy));
+                var w01 = new System.Numerics.Vector<float>((1 - fx) * fy);
+                var w11 = new System.Numerics.Vector<float>(fx * fy);
+                var top = (y + margin + y0) * stride + margin + x0;
+                var bottom = top + stride;
+                for (var x = 0; x < width; x += lanes)
+                {
+                    var sample = w00 * new System.Numerics.Vector<float>(alpha, top + x) + w10 * new System.Numerics.Vector<float>(alpha, top + x + 1)
+                        + w01 * new System.Numerics.Vector<float>(alpha, bottom + x) + w11 * new System.Numerics.Vector<float>(alpha, bottom + x + 1);
+                    (new System.Numerics.Vector<float>(clear, x) * (one - sample)).CopyTo(clear, x);
+                }
+            }
+            for (var x = 0; x < width; x++)
+            {
                 var i = (y * width + x) * 2;
                 grayAlpha[i] = 255;
-                grayAlpha[i + 1] = (byte)Math.Clamp(MathF.Round((1f - clear) * 255f), 0, 255);
+                grayAlpha[i + 1] = (byte)Math.Clamp(MathF.Round((1f - clear[x]) * 255f), 0, 255);
             }
-    }
-
-    // Between texels as a filtered texture samples, nothing outside the atlas.
-    private static float Sample(float[] alpha, int width, int height, float x, float y)
-    {
-        var x0 = (int)MathF.Floor(x);
-        var y0 = (int)MathF.Floor(y);
-        var fx = x - x0;
-        var fy = y - y0;
-        float At(int i, int j) => i < 0 || j < 0 || i >= width || j >= height ? 0f : alpha[j * width + i];
-        var top = At(x0, y0) + (At(x0 + 1, y0) - At(x0, y0)) * fx;
-        var bottom = At(x0, y0 + 1) + (At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * fx;
-        return top + (bottom - top) * fy;
+        }
     }
 
     private static unsafe Font Upload(Rasterised r, int size)
