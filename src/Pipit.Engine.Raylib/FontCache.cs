@@ -37,10 +37,14 @@ internal sealed class FontCache : IDisposable
     }
 
     private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
-    // Outlines by font, bucket, letter set and radius in quarters of a texel; one that could not be made holds no texture.
-    private readonly Dictionary<(string Path, int Size, bool Wide, int Quarters), Font> _outlines = new();
-    private readonly Dictionary<(string Path, int Size, bool Wide, int Quarters), Task<Rasterised?>> _outlinesMaking = new();
+    // Outlines by font, bucket, the letters of their text and radius in quarters of a texel, with when
+    // each was last drawn; one that could not be made holds no texture.
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)> _outlines = new();
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), Task<Rasterised?>> _outlinesMaking = new();
     private const int MaxOutlineQuarters = 128;
+    // More than any screen draws at once; the one drawn longest ago goes first.
+    private const int MaxOutlines = 40;
+    private long _outlineUses;
     private readonly IResourceStore _resources;
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
@@ -99,32 +103,61 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>
-    /// The outline of a text drawn at <paramref name="pixelSize"/>: its letters grown by
-    /// <paramref name="radiusPixels"/> in one atlas, so that the outline is drawn once under the
-    /// letters instead of eight shifted copies of them (the software renderer's cost is pixels). It
-    /// covers what the eight copies together cover. False while it is being made on a worker (draw
-    /// the copies meanwhile), and for a radius too large to be worth an atlas.
+    /// The outline of a text drawn at <paramref name="pixelSize"/>: the letters it uses grown by
+    /// <paramref name="radiusPixels"/> in an atlas of their own, so that the outline is drawn once
+    /// under the letters instead of eight shifted copies of them (the software renderer's cost is
+    /// pixels). It covers what the eight copies together cover. False while it is being made on a
+    /// worker (draw the copies meanwhile), and for a radius too large to be worth an atlas.
     /// </summary>
-    public bool TryGetOutline(string path, float pixelSize, bool wide, float radiusPixels, out Font outline)
+    public bool TryGetOutline(string path, float pixelSize, LetterSet letters, float radiusPixels, out Font outline)
     {
+        outline = default;
         var bucket = BucketFor(pixelSize);
         var quarters = (int)MathF.Round(radiusPixels * bucket / pixelSize * 4);
-        var key = (path, bucket, wide, quarters);
-        if (_outlines.TryGetValue(key, out outline)) return outline.Texture.Id != 0;
-        if (quarters <= 0 || quarters > MaxOutlineQuarters) return false;
+        var key = (path, bucket, letters, quarters);
+        if (_outlines.TryGetValue(key, out var held))
+        {
+            _outlines[key] = (held.Font, ++_outlineUses);
+            outline = held.Font;
+            return outline.Texture.Id != 0;
+        }
+        if (quarters <= 0 || quarters > MaxOutlineQuarters || letters.IsEmpty) return false;
         if (_outlinesMaking.TryGetValue(key, out var making))
         {
             if (!making.IsCompleted) return false;
             _outlinesMaking.Remove(key);
             if (making.Exception is { } e) _log.Write($"could not outline font {path}: {e.InnerException?.Message ?? e.Message}");
+            if (_outlines.Count >= MaxOutlines) DropLeastUsedOutline();
             outline = making.IsCompletedSuccessfully && making.Result is { } ready ? Upload(ready, bucket) : default;
             if (outline.Texture.Id != 0) SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
-            _outlines[key] = outline;
+            _outlines[key] = (outline, ++_outlineUses);
             return outline.Texture.Id != 0;
         }
         if (!_files.TryGetValue(path, out var file) || file is null) return false;
-        _outlinesMaking[key] = Task.Run(() => Rasterise(file, bucket, wide, quarters / 4f));
+        var codepoints = letters.Codepoints(Codepoints);
+        _outlinesMaking[key] = Task.Run(() => Rasterise(file, bucket, codepoints, quarters / 4f));
         return false;
+    }
+
+    private void DropLeastUsedOutline()
+    {
+        var oldest = _outlines.MinBy(o => o.Value.Used);
+        // It may have been drawn earlier in this frame: what is batched is drawn before its texture goes.
+        Rlgl.DrawRenderBatchActive();
+        if (oldest.Value.Font.Texture.Id != 0) UnloadFont(oldest.Value.Font);
+        _outlines.Remove(oldest.Key);
+    }
+
+    /// <summary>Which of the fonts' letters a text uses, as a set that compares by value (one bit per letter).</summary>
+    public static LetterSet LettersOf(string text)
+    {
+        var set = new LetterSet();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var index = Array.IndexOf(Codepoints, rune.Value);
+            set = set.With(index >= 0 ? index : Array.IndexOf(Codepoints, (int)'?'));
+        }
+        return set;
     }
 
     /// <summary>
@@ -155,12 +188,13 @@ internal sealed class FontCache : IDisposable
 
     // What LoadFontEx does before its upload: glyphs, their atlas, and each glyph's picture cut from
     // it; with a radius, every letter of the atlas grown by it (with the room around each that takes).
-    private static unsafe Rasterised? Rasterise(string file, int size, bool wide, float outlineRadius = 0)
+    private static Rasterised? Rasterise(string file, int size, bool wide) => Rasterise(file, size, wide ? Codepoints : AsciiCodepoints);
+
+    private static unsafe Rasterised? Rasterise(string file, int size, int[] codepoints, float outlineRadius = 0)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var codepoints = wide ? Codepoints : AsciiCodepoints;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = codepoints)
@@ -264,7 +298,7 @@ internal sealed class FontCache : IDisposable
         var fallback = GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values) if (f.Texture.Id != fallback) UnloadFont(f);
         _fonts.Clear();
-        foreach (var f in _outlines.Values) if (f.Texture.Id != 0) UnloadFont(f);
+        foreach (var (f, _) in _outlines.Values) if (f.Texture.Id != 0) UnloadFont(f);
         _outlines.Clear();
         foreach (var making in _outlinesMaking.Values)
             if (making.Wait(TimeSpan.FromSeconds(1)) && making.Result is { } unused) Free(unused);
@@ -293,4 +327,35 @@ public static class FirstFrames
         TextureCache.PrepareFor(scene, PictureScales.WindowScale(Letterbox.Fit(windowWidth, windowHeight).Width));
         FontCache.PrepareFor(scene, resources, windowWidth, windowHeight);
     }
+}
+
+/// <summary>A set of the fonts' letters, one bit per letter of their list, compared by value.</summary>
+internal readonly record struct LetterSet(ulong A, ulong B, ulong C, ulong D, ulong E, ulong F)
+{
+    public bool IsEmpty => (A | B | C | D | E | F) == 0;
+
+    public LetterSet With(int index) => index switch
+    {
+        < 0 or >= 384 => this,
+        < 64 => this with { A = A | 1UL << index },
+        < 128 => this with { B = B | 1UL << (index - 64) },
+        < 192 => this with { C = C | 1UL << (index - 128) },
+        < 256 => this with { D = D | 1UL << (index - 192) },
+        < 320 => this with { E = E | 1UL << (index - 256) },
+        _ => this with { F = F | 1UL << (index - 320) },
+    };
+
+    public bool Has(int index) => index switch
+    {
+        < 0 or >= 384 => false,
+        < 64 => (A >> index & 1) != 0,
+        < 128 => (B >> (index - 64) & 1) != 0,
+        < 192 => (C >> (index - 128) & 1) != 0,
+        < 256 => (D >> (index - 192) & 1) != 0,
+        < 320 => (E >> (index - 256) & 1) != 0,
+        _ => (F >> (index - 320) & 1) != 0,
+    };
+
+    /// <summary>The letters of the set, from the list the bits stand for.</summary>
+    public int[] Codepoints(int[] all) => Enumerable.Range(0, all.Length).Where(Has).Select(i => all[i]).ToArray();
 }

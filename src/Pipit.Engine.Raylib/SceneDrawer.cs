@@ -286,7 +286,7 @@ internal sealed class SceneDrawer : IDisposable
         {
             var w = MathF.Max(1f, label.OutlineWidth * scaleY * _ppu);
             var outline = label.Outline.Faded(label.Color.A / 255f).ToRaylib();
-            if (_fonts.TryGetOutline(label.Font, layout.PixelSize * scale, wide, w, out var grown))
+            if (_fonts.TryGetOutline(label.Font, layout.PixelSize * scale, layout.Letters, w, out var grown))
                 layout.Draw(grown, left, right, centreY, label.Align, outline, scale);
             else
                 for (var k = 0; k < 8; k++)

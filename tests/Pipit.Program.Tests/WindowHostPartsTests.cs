@@ -69,6 +69,21 @@ public sealed class WindowHostPartsTests
         Assert.InRange(At(halves, 4, 4), 0.74f, 0.76f);
     }
 
+    // An outline's atlas holds the letters its text uses: the same set whatever their order or
+    // repeats, accented letters too, and a letter the fonts lack stands as the question mark it is drawn as.
+    [Theory]
+    [InlineData("Pipit", "tipP", true)]
+    [InlineData("Pipit", "pipit", false)]
+    [InlineData("12", "21", true)]
+    [InlineData("12", "1", false)]
+    [InlineData("Bravo, Léa !", "Léa Bravo,!", true)]
+    [InlineData("\u4E2D", "?", true)]
+    public void An_outline_is_made_for_the_letters_a_text_uses(string text, string other, bool same)
+    {
+        var letters = FontCache.LettersOf(System.Text.RegularExpressions.Regex.Unescape(text));
+        Assert.Equal(same, letters == FontCache.LettersOf(other));
+    }
+
     [Fact]
     public void Stats_give_one_parseable_line_per_scene_and_one_for_start_up()
     {
