@@ -200,17 +200,65 @@ internal sealed class FontCache : IDisposable
         fixed (int* c = codepoints)
             glyphs = LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
+        if (outlineRadius > 0)
+        {
+            var padding = Math.Max(GlyphPadding, (int)MathF.Ceiling(outlineRadius) + 2);
+            var grown = PackOutline(glyphs, codepoints.Length, padding, outlineRadius, out var grownRecs);
+            return new Rasterised { Glyphs = glyphs, Recs = grownRecs, Atlas = grown, Count = codepoints.Length, Padding = padding };
+        }
         Rectangle* recs = null;
-        var padding = outlineRadius > 0 ? Math.Max(GlyphPadding, (int)MathF.Ceiling(outlineRadius) + 2) : GlyphPadding;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-        if (outlineRadius > 0 && atlas.Format == PixelFormat.UncompressedGrayAlpha)
-            GrowLetters(new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, outlineRadius);
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         for (var i = 0; i < codepoints.Length; i++)
         {
             UnloadImage(glyphs[i].Image);
             glyphs[i].Image = ImageFromImage(atlas, recs[i]);
         }
-        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Padding = padding };
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    /// <summary>
+    /// A few letters packed in rows, each with room for its outline around it (the library's own
+    /// packing sizes its atlas for a whole alphabet and can write a tall letter past the end of a
+    /// small one), then grown. The letters' own pictures stay theirs.
+    /// </summary>
+    private static unsafe Raylib_cs.Image PackOutline(GlyphInfo* glyphs, int count, int padding, float radius, out Rectangle* recs)
+    {
+        var area = 0L;
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * padding) * (glyphs[i].Image.Height + 2 * padding);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * padding);
+        }
+        var width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.2));
+        var places = new (int X, int Y)[count];
+        int x = 0, y = 0, rowHeight = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var w = glyphs[i].Image.Width + 2 * padding;
+            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            places[i] = (x, y);
+            x += w;
+            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + 2 * padding);
+        }
+        var height = Math.Max(1, y + rowHeight);
+        var bytes = width * height * 2;
+        var data = (byte*)MemAlloc((uint)bytes);
+        new Span<byte>(data, bytes).Clear();
+        recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var (left, top) = (places[i].X + padding, places[i].Y + padding);
+            recs[i] = new Rectangle(left, top, image.Width, image.Height);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var source = (byte*)image.Data;
+            for (var row = 0; row < image.Height; row++)
+                for (var col = 0; col < image.Width; col++)
+                    data[((top + row) * width + left + col) * 2 + 1] = source[row * image.Width + col];
+        }
+        GrowLetters(new Span<byte>(data, bytes), width, height, radius);
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>
