@@ -17,7 +17,7 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-10}
 read -r -a builds <<<"${PIPIT_BUILDS:-dev}"
-work=$(mktemp -d "${TMPDIR:-/tmp}/pipit-first-frame.XXXXXX")
+work=$(mktemp -d -t pipit-first-frame.XXXXXX)
 
 dotnet build -c Release tools/StartCheck/BareWindow -o "$work/bare" >/dev/null
 program_of() {
