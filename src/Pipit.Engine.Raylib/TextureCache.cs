@@ -23,6 +23,12 @@ internal sealed class TextureCache : IDisposable
     private const int DecodeWorkers = 3;
     private const int StripBytes = 256 * 1024;
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(8);
+    /// <summary>
+    /// Before a scene's first frame, what is decoded already (a first screen's pictures, decoded
+    /// while the window opened) is uploaded whole, so that the frame shows them; bounded, so that
+    /// a picture far larger than any screen's cannot hold the frame up for long.
+    /// </summary>
+    public static readonly TimeSpan FirstFrameBudget = TimeSpan.FromMilliseconds(500);
 
     private sealed class Entry(Sprite sprite)
     {
@@ -178,9 +184,10 @@ internal sealed class TextureCache : IDisposable
         return false;
     }
 
-    /// <summary>Uploads decoded pictures within a small time budget. Returns how many became ready or changed size.</summary>
-    public int UploadDecoded()
+    /// <summary>Uploads decoded pictures within a time budget (a small one unless given). Returns how many became ready or changed size.</summary>
+    public int UploadDecoded(TimeSpan? budget = null)
     {
+        var within = budget ?? UploadBudget;
         var ready = 0;
         var started = Stopwatch.GetTimestamp();
         while (_decoded.TryDequeue(out var item))
@@ -217,7 +224,7 @@ internal sealed class TextureCache : IDisposable
             }
             _uploading.Add(load);
         }
-        while (_uploading.Count > 0 && Stopwatch.GetElapsedTime(started) < UploadBudget)
+        while (_uploading.Count > 0 && Stopwatch.GetElapsedTime(started) < within)
         {
             var load = _uploading[0];
             if (!UploadStrip(load)) continue;
