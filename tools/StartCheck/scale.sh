@@ -13,8 +13,10 @@
 #   drawn p50/p95, its longest frame, bytes allocated over the visit, RSS at exit.
 # history: the bare window, then the game to the menu, the progress page opened behind the gate and
 #   read. Per size: the first frame and the menu complete as ratios to the bare window of the same
-#   round, the progress page's opening frame (the menu's longest frame after its first seconds) and
-#   the wall time from the gate's answer to the page's figures.
+#   round, the menu's longest frame once it is up (the settings, the gate and the page opening:
+#   --stats' late figures, wall and main thread) and the wall time from the gate's answer to the
+#   page's figures (a build without the page's "filled" line waits 30 s for it and gives its start
+#   figures only).
 # Particle bursts have their own tool: tools/StartCheck/bursts.sh.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -117,10 +119,13 @@ for r in $(seq "$rounds"); do
         menu=$(grep '^stats scene=MainScene ' "$work/out" | tail -1) || menu=""
         asked=$(grep -m1 'opening progress' "$work/err" | cut -d' ' -f1) || asked=""
         filled=$(sed -n '/opening progress/,$p' "$work/err" | grep -m1 'progress page filled' | cut -d' ' -f1) || filled=""
-        if [ -z "$start" ] || [ -z "$asked" ] || [ -z "$filled" ]; then echo "history $rev $n: the page was not filled" >&2; continue; fi
+        if [ -z "$start" ]; then echo "history $rev $n: no start figures" >&2; continue; fi
+        # A build older than the page's "filled" line gives its start figures only.
+        wait_ms=-
+        [ -n "$asked" ] && [ -n "$filled" ] && wait_ms=$(awk -v a="$asked" -v b="$filled" 'BEGIN {printf "%.1f", b - a}')
+        late=$(echo "$menu" | field late_wall_ms_max) late_cpu=$(echo "$menu" | field late_cpu_ms_max)
         echo "history-$rev $n $bare $(echo "$start" | field first_frame_ms) $(echo "$start" | field first_complete_ms)" \
-          "$(echo "$menu" | field late_wall_ms_max) $(echo "$menu" | field late_cpu_ms_max)" \
-          "$(awk -v a="$asked" -v b="$filled" 'BEGIN {printf "%.1f", b - a}')" >> "$work/figures"
+          "${late:--} ${late_cpu:--} $wait_ms" >> "$work/figures"
       done
     done
   fi
@@ -128,10 +133,9 @@ for r in $(seq "$rounds"); do
 done
 cat "$work/figures"
 
-median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-spread() { sort -n | awk '{a[NR]=$1} END {m=(NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2); printf "%s (%s-%s)", m, a[1], a[NR]}'; }
+spread() { grep -v '^-$' | sort -n | awk '{a[NR]=$1} END {if (NR == 0) {printf "-"; exit} m=(NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2); printf "%s (%s-%s)", m, a[1], a[NR]}'; }
 col() { awk -v k="$1" -v n="$2" -v c="$3" '$1==k && $2==n {print $c}' "$work/figures"; }
-ratio() { awk -v k="$1" -v n="$2" -v c="$3" '$1==k && $2==n && $3 > 0 {printf "%.2f\n", $c / $3}' "$work/figures"; }
+ratio() { awk -v k="$1" -v n="$2" -v c="$3" '$1==k && $2==n && $3 > 0 && $c != "-" {printf "%.2f\n", $c / $3}' "$work/figures"; }
 echo "uptime at the end: $(uptime)"
 if [[ " $parts " == *" stickers "* ]]; then
   echo "sticker book, medians of $rounds rounds (range):"
@@ -144,7 +148,7 @@ if [[ " $parts " == *" stickers "* ]]; then
 fi
 if [[ " $parts " == *" history "* ]]; then
   echo "start and progress page, medians of $rounds rounds (range); ratios to the bare window's first frame in the same round:"
-  echo "| build | history rows | bare first frame ms | first frame | menu complete | page's opening frame ms (main-thread ms) | gate answered to figures shown ms |"
+  echo "| build | history rows | bare first frame ms | first frame | menu complete | longest menu frame once up (settings, gate, page) ms (main-thread ms) | gate answered to figures shown ms |"
   echo "|---|---|---|---|---|---|---|"
   for n in $rows; do for rev in $revisions; do
     k=history-$rev
