@@ -147,6 +147,35 @@ public sealed class WindowHostPartsTests
     }
 
     [Fact]
+    public void The_late_figures_hold_a_stall_after_a_scene_has_settled_even_right_after_a_press_but_not_its_first_frames()
+    {
+        var stats = new FrameStats { Settle = TimeSpan.FromMilliseconds(150) };
+        void Frame(string scene, int ms)
+        {
+            stats.BeginFrame();
+            var spin = System.Diagnostics.Stopwatch.StartNew();
+            while (spin.ElapsedMilliseconds < ms) { } // main-thread work, so that CPU time counts it too
+            stats.EndFrame(scene, drawn: true);
+        }
+        Frame("MainScene", 120);                 // the scene's first frame
+        Frame("GameScene", 120);                 // and another's
+        Thread.Sleep(200);
+        Frame("MainScene", 0);
+        Frame("GameScene", 0);
+        Thread.Sleep(200);
+        Frame("GameScene", 1);
+        stats.Unsettle();                        // a press opens a panel: its frame is a stall all the same
+        Frame("GameScene", 60);
+        Frame("GameScene", 1);
+
+        var scenes = stats.Report().Where(l => l.StartsWith("stats scene=")).Select(Fields).ToDictionary(f => f["scene"]);
+        double Ms(string scene, string key) => double.Parse(scenes[scene][key], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(0, Ms("MainScene", "late_wall_ms_max"));
+        Assert.InRange(Ms("GameScene", "late_wall_ms_max"), 55, 110);
+        Assert.InRange(Ms("GameScene", "late_cpu_ms_max"), 10, 110);
+    }
+
+    [Fact]
     public void Behind_stats_a_memory_line_goes_to_the_log_every_sample_interval_with_what_the_host_holds()
     {
         var lines = new List<string>();
