@@ -39,6 +39,9 @@ internal sealed class SceneView : IDisposable
     public string Holdings(RaylibAudioDevice audio)
         => $"textures={_textures.Count} fonts={_fonts.Count} sounds={audio.SoundCount} sound_mb={audio.SoundBytes / 1048576.0:0.0} voices={audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
 
+    /// <summary>Pictures still being read or uploaded.</summary>
+    public int PicturesPending => _textures.Pending;
+
     /// <summary>Whether the last picture had every texture it asked for.</summary>
     public bool Complete => _textures.Missed == 0;
 
