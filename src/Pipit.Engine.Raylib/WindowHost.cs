@@ -159,6 +159,7 @@ public sealed class WindowHost : IDisposable
         _shape.Resized = v => { world.Camera.Viewport = v; view.FollowView(v); };
         var source = IPointerSource.ForWindow(_log);
         var pointer = new PointerReader(world, source, _stats);
+        view.ExposuresSeen = X11ButtonRecorder.IsInstalled;
         var keyboard = new KeyboardReader(world);
         var pause = new FocusPause(world, _audio, source, _log, _options.PauseWhenHidden) { Changed = view.Forget };
         // On X11 a still screen waits longer, on the X connection; elsewhere every pass waits its frame's turn.
@@ -189,6 +190,8 @@ public sealed class WindowHost : IDisposable
             var changed = view.Advance(delta, PointerOverride is not null);
 
             var shownChanged = pause.ShownChanged();
+            // The window was uncovered: without a compositor its picture is gone.
+            if (X11ButtonRecorder.TakeExposed()) view.Forget();
             var sceneChanges = world.ChangeCount - pointer.PointerOnlyChanges;
             var redraw = view.Due(layoutChanged || changed || _presenter.PendingScreenshots > 0 || shownChanged, sceneChanges, pacer.Now);
             // A scene that hands over at once (the boot scene) is not worth a picture: the next one is drawn next pass.
