@@ -212,14 +212,14 @@ public sealed class IdlePacingTests
     // s: a still pass, m: a pass that moved something, w: input ended the wait.
     [Theory]
     [InlineData("", 30, 1000 / 30.0)]
-    [InlineData("sssssssssssssss", 30, 100)]
+    [InlineData("sssssssssssssss", 30, 90)]
     [InlineData("ssssssssssssss", 30, 1000 / 30.0)]
-    [InlineData("sssssssssssssssssssssssssssssssssssssssss", 30, 100)]
+    [InlineData("sssssssssssssssssssssssssssssssssssssssss", 30, 90)]
     [InlineData("ssssssssssssssssssssm", 30, 1000 / 30.0)]
     [InlineData("ssssssssssssssssssssw", 30, 1000 / 30.0)]
-    [InlineData("ssssssssssssssssssssmsssssssssssssss", 30, 100)]
+    [InlineData("ssssssssssssssssssssmsssssssssssssss", 30, 90)]
     [InlineData("ssssssssssssssssssssmssssssssssssss", 30, 1000 / 30.0)]
-    [InlineData("ssssssssssssssssssss", 60, 100)]
+    [InlineData("ssssssssssssssssssss", 60, 90)]
     [InlineData("ssssssssssssssssssss", 5, 200)]
     public void A_still_screen_waits_at_most_a_steps_cap_and_anything_moving_or_input_brings_back_the_full_rate(string passes, int frameRate, double expectedMs)
     {
@@ -228,7 +228,8 @@ public sealed class IdlePacingTests
             if (pass == 'w') pacing.Woken();
             else pacing.Passed(still: pass == 's');
         Assert.Equal(expectedMs, pacing.Interval(frameRate).TotalMilliseconds, 3);
-        Assert.True(pacing.Interval(frameRate) <= TimeSpan.FromSeconds(Math.Max(0.1, 1.0 / frameRate)));
+        // Never a wait the capped step (0.1 s) would not cover, unless the frame rate itself asks for one.
+        Assert.True(pacing.Interval(frameRate) < TimeSpan.FromSeconds(0.1) || pacing.Interval(frameRate) == TimeSpan.FromSeconds(1.0 / frameRate));
     }
 
     [Fact]

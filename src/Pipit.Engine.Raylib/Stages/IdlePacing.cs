@@ -3,17 +3,20 @@ namespace Pipit.Engine.Raylib;
 /// <summary>
 /// How long the loop may wait before its next pass. While things move, one frame's turn. Once a
 /// screen has stood still for a while (nothing presented, nothing timed pending: no routine, tween
-/// or delayed message, no picture on its way, no script playing), passes come at most a step's cap
-/// apart, so the world's steps stay whole; the wait ends at once when input arrives, and the first
-/// pass that is not still, or input, puts the loop back at full rate.
+/// or delayed message, no picture on its way, no script playing), passes come a little under a
+/// step's cap apart, so the world's steps stay whole; the wait ends at once when input arrives,
+/// and the first pass that is not still, or input, puts the loop back at full rate.
 /// </summary>
 internal sealed class IdlePacing
 {
     /// <summary>Still passes in a row before the loop slows down (half a second at 30 frames a second).</summary>
     public const int StillPassesBeforeIdle = 15;
 
-    /// <summary>The longest wait: a pass's step is capped there, so game time loses nothing.</summary>
-    public static readonly TimeSpan IdleInterval = TimeSpan.FromSeconds(FramePacer.MaxFrameDelta);
+    /// <summary>
+    /// The longest wait: a little under a pass's capped step (0.1 s), so that a wake-up that comes a
+    /// few milliseconds late still counts whole and game time loses nothing.
+    /// </summary>
+    public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(1000 * FramePacer.MaxFrameDelta - 10);
 
     private int _still;
 
