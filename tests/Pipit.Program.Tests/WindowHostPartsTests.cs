@@ -36,6 +36,57 @@ public sealed class WindowHostPartsTests
         Assert.Equal(opaque, TextureCache.AllOpaque(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba)));
     }
 
+    // Only a picture drawn texel for texel is sampled unfiltered: any other size or a place between
+    // pixels would show the missing filter as jagged edges.
+    [Theory]
+    [InlineData(0, 0, 1280, 720, true)]
+    [InlineData(160, 90.0002f, 1280, 720, true)]
+    [InlineData(0.5f, 0, 1280, 720, false)]
+    [InlineData(0, 12.3f, 1280, 720, false)]
+    [InlineData(0, 0, 1281, 720, false)]
+    [InlineData(0, 0, 1280, 719.5f, false)]
+    [InlineData(0, 0, 1366, 768, false)]
+    public void A_picture_is_sampled_unfiltered_only_when_drawn_texel_for_texel(float x, float y, float w, float h, bool exact)
+        => Assert.Equal(exact, TextureCache.IsTexelForTexel(new Raylib_cs.Rectangle(x, y, w, h), 1280, 720));
+
+    // An outline drawn once from grown letters covers what the eight shifted copies covered: a lone
+    // texel grown by 2 lands two texels away along the axes, between texels on the diagonals, and
+    // two half-covered copies over one texel cover three quarters of it, as blending them would.
+    [Fact]
+    public void Letters_grown_for_an_outline_cover_what_eight_shifted_copies_cover()
+    {
+        const int size = 9;
+        float At(byte[] atlas, int x, int y) => atlas[(y * size + x) * 2 + 1] / 255f;
+        var lone = new byte[size * size * 2];
+        lone[(4 * size + 4) * 2 + 1] = 255;
+        FontCache.GrowLetters(lone, size, size, 2f);
+        foreach (var (x, y) in new[] { (6, 4), (2, 4), (4, 6), (4, 2) }) Assert.Equal(1f, At(lone, x, y));
+        Assert.InRange(At(lone, 5, 5), 0.3f, 0.4f); // the diagonal copy sits 1.41 texels off: between four texels
+        Assert.Equal(0f, At(lone, 4, 4));
+        Assert.Equal(0f, At(lone, 8, 8));
+        Assert.All(Enumerable.Range(0, size * size), i => Assert.Equal(255, lone[i * 2]));
+
+        var halves = new byte[size * size * 2];
+        halves[(4 * size + 2) * 2 + 1] = halves[(4 * size + 6) * 2 + 1] = 128;
+        FontCache.GrowLetters(halves, size, size, 2f);
+        Assert.InRange(At(halves, 4, 4), 0.74f, 0.76f);
+    }
+
+    // An outline's atlas holds the letters its text uses: the same set whatever their order or
+    // repeats, accented letters too, and a letter the fonts lack stands as the question mark it is drawn as.
+    [Theory]
+    [InlineData("Pipit", "tipP", true)]
+    [InlineData("Pipit", "pipit", false)]
+    [InlineData("12", "21", true)]
+    [InlineData("12", "1", false)]
+    [InlineData("Bravo, Léa !", "Léa Bravo,!", true)]
+    [InlineData("\u4E2D", "?", true)]
+    public void An_outline_is_made_for_the_letters_a_text_uses(string text, string other, bool same)
+    {
+        var letters = FontCache.LettersOf(System.Text.RegularExpressions.Regex.Unescape(text));
+        Assert.Equal(same, letters == FontCache.LettersOf(other));
+    }
+
     [Fact]
     public void Stats_give_one_parseable_line_per_scene_and_one_for_start_up()
     {

@@ -59,15 +59,17 @@ internal sealed class SceneView : IDisposable
     /// <summary>After the world's frame: pictures asked for and uploaded, the drawer's own motion, the cursor; true when any of it changed the picture.</summary>
     public bool Advance(float delta, bool pointerForced)
     {
-        // A new scene asks for all its pictures before its first frame, so that what is ready is uploaded for it.
+        // A new scene asks for all its pictures before its first frame, and what is decoded already is uploaded whole for it.
+        TimeSpan? budget = null;
         if (_world.Scenes.ActiveScene != _picturesAskedFor)
         {
             // The left scene's textures and sounds were freed as this one started (the first scene left none: its frame is not held up).
             if (_picturesAskedFor is not null) HeapTrim.Run();
             _picturesAskedFor = _world.Scenes.ActiveScene;
             _drawer.RequestPictures();
+            budget = TextureCache.FirstFrameBudget;
         }
-        var uploaded = _textures.UploadDecoded();
+        var uploaded = _textures.UploadDecoded(budget);
         var drawerChanged = _drawer.Advance(delta);
         UpdateCursor(pointerForced);
         return uploaded > 0 || drawerChanged;
