@@ -1,3 +1,6 @@
+using Pipit.Engine;
+using Pipit.Engine.Testing;
+using Pipit.Engine.Tweening;
 using Pipit.Engine.Raylib;
 
 namespace Pipit.Program.Tests;
@@ -280,6 +283,59 @@ public sealed class StreamFeedingTests
         var period = RaylibAudioDevice.FeedInterval;
         Assert.True(half >= 2 * period, $"a half lasts {half.TotalMilliseconds} ms, the feeder comes every {period.TotalMilliseconds} ms");
         Assert.True(half - period >= TimeSpan.FromSeconds(3.0 / 30), $"after a round's wait a half has {(half - period).TotalMilliseconds} ms left, under three frames at 30 per second");
+    }
+}
+
+/// <summary>When the loop may wait longer between passes, and when it must not (no timing: the decisions alone).</summary>
+public sealed class IdlePacingTests
+{
+    // s: a still pass, m: a pass that moved something, w: input ended the wait.
+    [Theory]
+    [InlineData("", 30, 1000 / 30.0)]
+    [InlineData("sssssssssssssss", 30, 90)]
+    [InlineData("ssssssssssssss", 30, 1000 / 30.0)]
+    [InlineData("sssssssssssssssssssssssssssssssssssssssss", 30, 90)]
+    [InlineData("ssssssssssssssssssssm", 30, 1000 / 30.0)]
+    [InlineData("ssssssssssssssssssssw", 30, 1000 / 30.0)]
+    [InlineData("ssssssssssssssssssssmsssssssssssssss", 30, 90)]
+    [InlineData("ssssssssssssssssssssmssssssssssssss", 30, 1000 / 30.0)]
+    [InlineData("ssssssssssssssssssss", 60, 90)]
+    [InlineData("ssssssssssssssssssss", 5, 200)]
+    public void A_still_screen_waits_at_most_a_steps_cap_and_anything_moving_or_input_brings_back_the_full_rate(string passes, int frameRate, double expectedMs)
+    {
+        var pacing = new IdlePacing();
+        foreach (var pass in passes)
+            if (pass == 'w') pacing.Woken();
+            else pacing.Passed(still: pass == 's');
+        Assert.Equal(expectedMs, pacing.Interval(frameRate).TotalMilliseconds, 3);
+        // Never a wait the capped step (0.1 s) would not cover, unless the frame rate itself asks for one.
+        Assert.True(pacing.Interval(frameRate) < TimeSpan.FromSeconds(0.1) || pacing.Interval(frameRate) == TimeSpan.FromSeconds(1.0 / frameRate));
+    }
+
+    [Fact]
+    public void A_pass_is_still_only_when_nothing_is_drawn_timed_loading_or_scripted()
+    {
+        using var host = new TestHost();
+        var world = host.World;
+        Assert.True(IdlePacing.IsStill(world, presented: false, scripted: false, picturesPending: 0));
+        Assert.False(IdlePacing.IsStill(world, presented: true, scripted: false, picturesPending: 0));
+        Assert.False(IdlePacing.IsStill(world, presented: false, scripted: true, picturesPending: 0));
+        Assert.False(IdlePacing.IsStill(world, presented: false, scripted: false, picturesPending: 1));
+
+        world.Bus.Send("later", delay: 1f);
+        Assert.False(IdlePacing.IsStill(world, false, false, 0));
+        host.Step(1.1);
+        Assert.True(IdlePacing.IsStill(world, false, false, 0));
+
+        world.CreateObject("mover").MoveTo(new System.Numerics.Vector3(1, 0, 0), 0.5f);
+        Assert.False(IdlePacing.IsStill(world, false, false, 0));
+        host.Step(0.6);
+        Assert.True(IdlePacing.IsStill(world, false, false, 0));
+
+        world.MainThread.Post(() => { });
+        Assert.False(IdlePacing.IsStill(world, false, false, 0));
+        host.Frame();
+        Assert.True(IdlePacing.IsStill(world, false, false, 0));
     }
 }
 

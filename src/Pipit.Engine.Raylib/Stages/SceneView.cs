@@ -12,8 +12,10 @@ namespace Pipit.Engine.Raylib;
 internal sealed class SceneView : IDisposable
 {
     // A still screen is presented again now and then, in case a window without a compositor lost
-    // its picture; each present costs a full software rasterising, so seldom.
+    // its picture; each present costs a full software rasterising, so seldom. Where the window's
+    // exposures are seen (X11), a lost picture is drawn again at once, and the refresh is only a net.
     private static readonly TimeSpan IdleRefresh = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan ExposedRefresh = TimeSpan.FromSeconds(120);
 
     private readonly World _world;
     private readonly DebugLog _log;
@@ -38,6 +40,9 @@ internal sealed class SceneView : IDisposable
     /// <summary>What the window holds, for the --stats samples.</summary>
     public string Holdings(RaylibAudioDevice audio)
         => $"textures={_textures.Count} fonts={_fonts.Count} sounds={audio.SoundCount} sound_mb={audio.SoundBytes / 1048576.0:0.0} voices={audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
+
+    /// <summary>Pictures still being read or uploaded.</summary>
+    public int PicturesPending => _textures.Pending;
 
     /// <summary>Whether the last picture had every texture it asked for.</summary>
     public bool Complete => _textures.Missed == 0;
@@ -72,7 +77,10 @@ internal sealed class SceneView : IDisposable
 
     /// <summary>Whether a new picture is due: something changed, the scene changed since the last one, or a still screen is due its refresh.</summary>
     public bool Due(bool changed, long sceneChanges, TimeSpan now)
-        => changed || sceneChanges != _drawnChangeCount || now - _lastDraw > IdleRefresh;
+        => changed || sceneChanges != _drawnChangeCount || now - _lastDraw > (ExposuresSeen ? ExposedRefresh : IdleRefresh);
+
+    /// <summary>Set when the window's exposures are seen: the still screen's refresh is then rare.</summary>
+    public bool ExposuresSeen { get; set; }
 
     /// <summary>The picture of <paramref name="sceneChanges"/> was presented.</summary>
     public void Drawn(long sceneChanges, TimeSpan now)
