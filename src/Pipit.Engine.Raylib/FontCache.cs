@@ -33,17 +33,26 @@ internal sealed class FontCache : IDisposable
         public Rectangle* Recs;
         public Raylib_cs.Image Atlas;
         public int Count;
+        public int Padding = GlyphPadding;
     }
 
     private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
+    // Outlines by font, bucket, the letters of their text and radius in quarters of a texel, with when
+    // each was last drawn; one that could not be made holds no texture.
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)> _outlines = new();
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), Task<Rasterised?>> _outlinesMaking = new();
+    private const int MaxOutlineQuarters = 128;
+    // More than any screen draws at once; the one drawn longest ago goes first.
+    private const int MaxOutlines = 40;
+    private long _outlineUses;
     private readonly IResourceStore _resources;
     private readonly DebugLog _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     // Each font's file, looked up once: a label growing through the sizes meets a new bucket now and then.
     private readonly Dictionary<string, string?> _files = new(StringComparer.Ordinal);
 
-    /// <summary>Font atlases held now (one per file, size bucket and glyph set).</summary>
-    public int Count => _fonts.Count;
+    /// <summary>Font atlases held now (one per file, size bucket and glyph set, and one per outline).</summary>
+    public int Count => _fonts.Count + _outlines.Count;
 
     public FontCache(IResourceStore resources, DebugLog log)
     {
@@ -95,6 +104,64 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>
+    /// The outline of a text drawn at <paramref name="pixelSize"/>: the letters it uses grown by
+    /// <paramref name="radiusPixels"/> in an atlas of their own, so that the outline is drawn once
+    /// under the letters instead of eight shifted copies of them (the software renderer's cost is
+    /// pixels). It covers what the eight copies together cover. False while it is being made on a
+    /// worker (draw the copies meanwhile), and for a radius too large to be worth an atlas.
+    /// </summary>
+    public bool TryGetOutline(string path, float pixelSize, LetterSet letters, float radiusPixels, out Font outline)
+    {
+        outline = default;
+        var bucket = BucketFor(pixelSize);
+        var quarters = (int)MathF.Round(radiusPixels * bucket / pixelSize * 4);
+        var key = (path, bucket, letters, quarters);
+        if (_outlines.TryGetValue(key, out var held))
+        {
+            _outlines[key] = (held.Font, ++_outlineUses);
+            outline = held.Font;
+            return outline.Texture.Id != 0;
+        }
+        if (quarters <= 0 || quarters > MaxOutlineQuarters || letters.IsEmpty) return false;
+        if (_outlinesMaking.TryGetValue(key, out var making))
+        {
+            if (!making.IsCompleted) return false;
+            _outlinesMaking.Remove(key);
+            if (making.Exception is { } e) _log.Write($"could not outline font {path}: {e.InnerException?.Message ?? e.Message}");
+            if (_outlines.Count >= MaxOutlines) DropLeastUsedOutline();
+            outline = making.IsCompletedSuccessfully && making.Result is { } ready ? Upload(ready, bucket) : default;
+            if (outline.Texture.Id != 0) SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
+            _outlines[key] = (outline, ++_outlineUses);
+            return outline.Texture.Id != 0;
+        }
+        if (!_files.TryGetValue(path, out var file) || file is null) return false;
+        var codepoints = letters.Codepoints(Codepoints);
+        _outlinesMaking[key] = Task.Run(() => Rasterise(file, bucket, codepoints, quarters / 4f));
+        return false;
+    }
+
+    private void DropLeastUsedOutline()
+    {
+        var oldest = _outlines.MinBy(o => o.Value.Used);
+        // It may have been drawn earlier in this frame: what is batched is drawn before its texture goes.
+        Rlgl.DrawRenderBatchActive();
+        if (oldest.Value.Font.Texture.Id != 0) UnloadFont(oldest.Value.Font);
+        _outlines.Remove(oldest.Key);
+    }
+
+    /// <summary>Which of the fonts' letters a text uses, as a set that compares by value (one bit per letter).</summary>
+    public static LetterSet LettersOf(string text)
+    {
+        var set = new LetterSet();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var index = Array.IndexOf(Codepoints, rune.Value);
+            set = set.With(index >= 0 ? index : Array.IndexOf(Codepoints, (int)'?'));
+        }
+        return set;
+    }
+
+    /// <summary>
     /// Starts rasterising, on worker threads, the atlases that a scene's labels will be drawn with in
     /// a window of the given size; the cache then only uploads them. Rasterising needs no window.
     /// </summary>
@@ -120,18 +187,27 @@ internal sealed class FontCache : IDisposable
         foreach (var child in obj.Children) Collect(child, into);
     }
 
-    // What LoadFontEx does before its upload: glyphs and their atlas (the letters' own pictures freed, as on the main thread).
-    private static unsafe Rasterised? Rasterise(string file, int size, bool wide)
+    // What LoadFontEx does before its upload: glyphs and their atlas (the letters' own pictures then
+    // freed, as on the main thread); with a radius, every letter of the atlas grown by it (with the
+    // room around each that takes).
+    private static Rasterised? Rasterise(string file, int size, bool wide) => Rasterise(file, size, wide ? Codepoints : AsciiCodepoints);
+
+    private static unsafe Rasterised? Rasterise(string file, int size, int[] codepoints, float outlineRadius = 0)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var codepoints = wide ? Codepoints : AsciiCodepoints;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = codepoints)
             glyphs = LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
+        if (outlineRadius > 0)
+        {
+            var padding = Math.Max(GlyphPadding, (int)MathF.Ceiling(outlineRadius) + 2);
+            var grown = PackOutline(glyphs, codepoints.Length, padding, outlineRadius, out var grownRecs);
+            return new Rasterised { Glyphs = glyphs, Recs = grownRecs, Atlas = grown, Count = codepoints.Length, Padding = padding };
+        }
         Rectangle* recs = null;
         var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         DropGlyphPictures(glyphs, codepoints.Length);
@@ -151,13 +227,110 @@ internal sealed class FontCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// A few letters packed in rows, each with room for its outline around it (the library's own
+    /// packing sizes its atlas for a whole alphabet and can write a tall letter past the end of a
+    /// small one), then grown. The letters' own pictures stay theirs.
+    /// </summary>
+    private static unsafe Raylib_cs.Image PackOutline(GlyphInfo* glyphs, int count, int padding, float radius, out Rectangle* recs)
+    {
+        var area = 0L;
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * padding) * (glyphs[i].Image.Height + 2 * padding);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * padding);
+        }
+        var width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.2));
+        var places = new (int X, int Y)[count];
+        int x = 0, y = 0, rowHeight = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var w = glyphs[i].Image.Width + 2 * padding;
+            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            places[i] = (x, y);
+            x += w;
+            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + 2 * padding);
+        }
+        var height = Math.Max(1, y + rowHeight);
+        var bytes = width * height * 2;
+        var data = (byte*)MemAlloc((uint)bytes);
+        new Span<byte>(data, bytes).Clear();
+        recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var (left, top) = (places[i].X + padding, places[i].Y + padding);
+            recs[i] = new Rectangle(left, top, image.Width, image.Height);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var source = (byte*)image.Data;
+            for (var row = 0; row < image.Height; row++)
+                for (var col = 0; col < image.Width; col++)
+                    data[((top + row) * width + left + col) * 2 + 1] = source[row * image.Width + col];
+        }
+        GrowLetters(new Span<byte>(data, bytes), width, height, radius);
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>
+    /// Grows the letters of a grey-and-alpha atlas by a radius: each texel covers what eight copies
+    /// of the letters shifted by the radius around the compass (each sampled between texels, as a
+    /// filtered texture is) cover when drawn over each other.
+    /// </summary>
+    internal static void GrowLetters(Span<byte> grayAlpha, int width, int height, float radius)
+    {
+        // The alpha with a margin of nothing around it, so that every shifted read stays inside.
+        var margin = (int)MathF.Ceiling(radius) + 2;
+        var stride = width + 2 * margin + System.Numerics.Vector<float>.Count;
+        var alpha = new float[stride * (height + 2 * margin)];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                alpha[(y + margin) * stride + x + margin] = grayAlpha[(y * width + x) * 2 + 1] / 255f;
+        var clear = new float[width + System.Numerics.Vector<float>.Count];
+        var one = System.Numerics.Vector<float>.One;
+        var lanes = System.Numerics.Vector<float>.Count;
+        for (var y = 0; y < height; y++)
+        {
+            Array.Fill(clear, 1f);
+            for (var k = 0; k < 8; k++)
+            {
+                // The copy shifted by (dx, dy) is read at (x - dx, y - dy): the same four texels and weights for every x.
+                var a = k * MathF.PI / 4;
+                var sx = -MathF.Cos(a) * radius;
+                var sy = -MathF.Sin(a) * radius;
+                var x0 = (int)MathF.Floor(sx);
+                var y0 = (int)MathF.Floor(sy);
+                var fx = sx - x0;
+                var fy = sy - y0;
+                var w00 = new System.Numerics.Vector<float>((1 - fx) * (1 - fy));
+                var w10 = new System.Numerics.Vector<float>(fx * (1 - fy));
+                var w01 = new System.Numerics.Vector<float>((1 - fx) * fy);
+                var w11 = new System.Numerics.Vector<float>(fx * fy);
+                var top = (y + margin + y0) * stride + margin + x0;
+                var bottom = top + stride;
+                for (var x = 0; x < width; x += lanes)
+                {
+                    var sample = w00 * new System.Numerics.Vector<float>(alpha, top + x) + w10 * new System.Numerics.Vector<float>(alpha, top + x + 1)
+                        + w01 * new System.Numerics.Vector<float>(alpha, bottom + x) + w11 * new System.Numerics.Vector<float>(alpha, bottom + x + 1);
+                    (new System.Numerics.Vector<float>(clear, x) * (one - sample)).CopyTo(clear, x);
+                }
+            }
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 2;
+                grayAlpha[i] = 255;
+                grayAlpha[i + 1] = (byte)Math.Clamp(MathF.Round((1f - clear[x]) * 255f), 0, 255);
+            }
+        }
+    }
+
     private static unsafe Font Upload(Rasterised r, int size)
     {
         var font = new Font
         {
             BaseSize = size,
             GlyphCount = r.Count,
-            GlyphPadding = GlyphPadding,
+            GlyphPadding = r.Padding,
             Glyphs = r.Glyphs,
             Recs = r.Recs,
             Texture = LoadTextureFromImage(r.Atlas),
@@ -184,6 +357,11 @@ internal sealed class FontCache : IDisposable
         var fallback = GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values) if (f.Texture.Id != fallback) UnloadFont(f);
         _fonts.Clear();
+        foreach (var (f, _) in _outlines.Values) if (f.Texture.Id != 0) UnloadFont(f);
+        _outlines.Clear();
+        foreach (var making in _outlinesMaking.Values)
+            if (making.Wait(TimeSpan.FromSeconds(1)) && making.Result is { } unused) Free(unused);
+        _outlinesMaking.Clear();
         foreach (var key in Ahead.Keys)
             if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);
     }
@@ -208,4 +386,35 @@ public static class FirstFrames
         TextureCache.PrepareFor(scene, PictureScales.WindowScale(Letterbox.Fit(windowWidth, windowHeight).Width));
         FontCache.PrepareFor(scene, resources, windowWidth, windowHeight);
     }
+}
+
+/// <summary>A set of the fonts' letters, one bit per letter of their list, compared by value.</summary>
+internal readonly record struct LetterSet(ulong A, ulong B, ulong C, ulong D, ulong E, ulong F)
+{
+    public bool IsEmpty => (A | B | C | D | E | F) == 0;
+
+    public LetterSet With(int index) => index switch
+    {
+        < 0 or >= 384 => this,
+        < 64 => this with { A = A | 1UL << index },
+        < 128 => this with { B = B | 1UL << (index - 64) },
+        < 192 => this with { C = C | 1UL << (index - 128) },
+        < 256 => this with { D = D | 1UL << (index - 192) },
+        < 320 => this with { E = E | 1UL << (index - 256) },
+        _ => this with { F = F | 1UL << (index - 320) },
+    };
+
+    public bool Has(int index) => index switch
+    {
+        < 0 or >= 384 => false,
+        < 64 => (A >> index & 1) != 0,
+        < 128 => (B >> (index - 64) & 1) != 0,
+        < 192 => (C >> (index - 128) & 1) != 0,
+        < 256 => (D >> (index - 192) & 1) != 0,
+        < 320 => (E >> (index - 256) & 1) != 0,
+        _ => (F >> (index - 320) & 1) != 0,
+    };
+
+    /// <summary>The letters of the set, from the list the bits stand for.</summary>
+    public int[] Codepoints(int[] all) => Enumerable.Range(0, all.Length).Where(Has).Select(i => all[i]).ToArray();
 }

@@ -13,7 +13,8 @@ namespace Pipit.Engine.Raylib;
 /// process start to the first shown frame, to the first frame of the first real scene (its content)
 /// and to its first frame with every picture drawn (complete), and the process's memory. The
 /// steady figures leave out the first <see cref="Settle"/> seconds of each scene and after each
-/// press or release of the pointer: what a screen costs while it is merely shown.
+/// press or release of the pointer: what a screen costs while it is merely shown. The late figures
+/// are a scene's longest frame after its first seconds, presses and all: a stall while it is up.
 /// </summary>
 public sealed class FrameStats
 {
@@ -29,6 +30,7 @@ public sealed class FrameStats
         public int SteadyFrames;
         public long SteadyAllocated;
         public double SteadyCpuMs;
+        public float LateWallMax, LateCpuMax;
     }
 
     private readonly Dictionary<string, SceneFigures> _scenes = new(StringComparer.Ordinal);
@@ -41,6 +43,7 @@ public sealed class FrameStats
     private long _lastSampleTicks = Stopwatch.GetTimestamp();
     private string? _lastScene;
     private long _settledFromTicks;
+    private long _sceneLateFromTicks;
 
     /// <summary>Wall time after a scene's start and after a press or release that is not yet steady.</summary>
     public TimeSpan Settle { get; init; } = TimeSpan.FromSeconds(3);
@@ -100,12 +103,22 @@ public sealed class FrameStats
         {
             _lastScene = scene;
             Unsettle();
+            _sceneLateFromTicks = _settledFromTicks;
         }
-        else if (_frameStartTicks >= _settledFromTicks)
+        else
         {
-            f.SteadyFrames++;
-            f.SteadyAllocated += alloc;
-            f.SteadyCpuMs += cpu;
+            if (_frameStartTicks >= _settledFromTicks)
+            {
+                f.SteadyFrames++;
+                f.SteadyAllocated += alloc;
+                f.SteadyCpuMs += cpu;
+            }
+            // A stall in the middle of a screen (a panel opening, a read), its presses counted.
+            if (_frameStartTicks >= _sceneLateFromTicks)
+            {
+                f.LateWallMax = Math.Max(f.LateWallMax, wall);
+                f.LateCpuMax = Math.Max(f.LateCpuMax, (float)cpu);
+            }
         }
         if (drawn) Presented(scene, complete);
         if (Samples is not null && Stopwatch.GetElapsedTime(_lastSampleTicks) >= SampleEvery)
@@ -162,6 +175,7 @@ public sealed class FrameStats
             sb.Append(ci, $" gc0={f.Gc0} gc1={f.Gc1} gc2={f.Gc2}");
             sb.Append(ci, $" steady_frames={f.SteadyFrames} steady_alloc_bytes_per_1000_frames={(f.SteadyFrames > 0 ? 1000.0 * f.SteadyAllocated / f.SteadyFrames : 0):0}");
             sb.Append(ci, $" steady_cpu_ms_per_frame={(f.SteadyFrames > 0 ? f.SteadyCpuMs / f.SteadyFrames : 0):0.000}");
+            sb.Append(ci, $" late_wall_ms_max={f.LateWallMax:0.000} late_cpu_ms_max={f.LateCpuMax:0.000}");
             yield return sb.ToString();
         }
         var (rss, peak) = Memory.ResidentMegabytes();

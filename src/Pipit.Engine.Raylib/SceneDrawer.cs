@@ -253,6 +253,7 @@ internal sealed class SceneDrawer : IDisposable
             rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
         _textures.Drawn(sprite, rect.Width, rect.Height);
+        _textures.SampleFor(sprite, rect);
         if (opaque && tint.A == 255)
         {
             // Nothing to blend: the software renderer fills such a picture without reading what is under it.
@@ -285,13 +286,16 @@ internal sealed class SceneDrawer : IDisposable
         {
             var w = MathF.Max(1f, label.OutlineWidth * scaleY * _ppu);
             var outline = label.Outline.Faded(label.Color.A / 255f).ToRaylib();
-            for (var k = 0; k < 8; k++)
-            {
-                var a = k * MathF.PI / 4;
-                var dx = MathF.Cos(a) * w;
-                var dy = MathF.Sin(a) * w;
-                layout.Draw(font, left + dx, right + dx, centreY + dy, label.Align, outline, scale);
-            }
+            if (_fonts.TryGetOutline(label.Font, layout.PixelSize * scale, layout.Letters, w, out var grown))
+                layout.Draw(grown, left, right, centreY, label.Align, outline, scale);
+            else
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    var dx = MathF.Cos(a) * w;
+                    var dy = MathF.Sin(a) * w;
+                    layout.Draw(font, left + dx, right + dx, centreY + dy, label.Align, outline, scale);
+                }
         }
         layout.Draw(font, left, right, centreY, label.Align, label.Color.ToRaylib(), scale);
     }

@@ -37,8 +37,10 @@ internal sealed class SoundDevice
     internal sealed record Times(TimeSpan OpenBound, TimeSpan FirstPassWithin, TimeSpan LossAfter, TimeSpan RetryEvery, TimeSpan CloseBound, TimeSpan WatchEvery)
     {
         // A device's first mixing pass may take a second to come, and a busy machine may hold the next up for a while.
+        // The watch looks four times a second: a lost device is seen within a quarter second of the loss bound, and
+        // the keeper costs nothing worth measuring beside the music.
         public static readonly Times Default = new(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(2),
-            TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(0.3), TimeSpan.FromMilliseconds(100));
+            TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(0.3), TimeSpan.FromMilliseconds(250));
     }
 
     private readonly Times _times;

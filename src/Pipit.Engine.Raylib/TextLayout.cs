@@ -22,6 +22,9 @@ internal sealed class TextLayout
     public float PixelSize;
     public float LineHeight;
 
+    /// <summary>The letters the text uses (for an outline drawn from those letters alone).</summary>
+    public LetterSet Letters;
+
     /// <summary>The requested pixel size the layout was made for; draw with Scale = now / this.</summary>
     public float Requested => _requested;
 
@@ -44,6 +47,7 @@ internal sealed class TextLayout
     /// <summary>Lays out text for a box of maxWidth by maxHeight pixels (0 means unbounded).</summary>
     public void Build(Font font, string text, string fontPath, float requested, float maxWidth, float maxHeight)
     {
+        if (!string.Equals(text, _text)) Letters = FontCache.LettersOf(text);
         _text = text; _fontPath = fontPath; _requested = requested; _maxWidth = maxWidth; _maxHeight = maxHeight;
         var length = Encoding.UTF8.GetByteCount(text);
         if (_source.Length < length + 1) _source = new byte[Math.Max(length + 1, 2 * _source.Length)];

@@ -23,6 +23,12 @@ internal sealed class TextureCache : IDisposable
     private const int DecodeWorkers = 3;
     private const int StripBytes = 256 * 1024;
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(8);
+    /// <summary>
+    /// Before a scene's first frame, what is decoded already (a first screen's pictures, decoded
+    /// while the window opened) is uploaded whole, so that the frame shows them; bounded, so that
+    /// a picture far larger than any screen's cannot hold the frame up for long.
+    /// </summary>
+    public static readonly TimeSpan FirstFrameBudget = TimeSpan.FromMilliseconds(500);
 
     private sealed class Entry(Sprite sprite)
     {
@@ -38,6 +44,8 @@ internal sealed class TextureCache : IDisposable
         public bool Ready;
         /// <summary>Every pixel of the texture is fully opaque: it may be drawn without blending.</summary>
         public bool Opaque;
+        /// <summary>The texture samples its nearest texel (drawn texel for texel) rather than filtering.</summary>
+        public bool Unfiltered;
         public bool Failed;
         public volatile bool Dropped;
     }
@@ -176,9 +184,10 @@ internal sealed class TextureCache : IDisposable
         return false;
     }
 
-    /// <summary>Uploads decoded pictures within a small time budget. Returns how many became ready or changed size.</summary>
-    public int UploadDecoded()
+    /// <summary>Uploads decoded pictures within a time budget (a small one unless given). Returns how many became ready or changed size.</summary>
+    public int UploadDecoded(TimeSpan? budget = null)
     {
+        var within = budget ?? UploadBudget;
         var ready = 0;
         var started = Stopwatch.GetTimestamp();
         while (_decoded.TryDequeue(out var item))
@@ -215,7 +224,7 @@ internal sealed class TextureCache : IDisposable
             }
             _uploading.Add(load);
         }
-        while (_uploading.Count > 0 && Stopwatch.GetElapsedTime(started) < UploadBudget)
+        while (_uploading.Count > 0 && Stopwatch.GetElapsedTime(started) < within)
         {
             var load = _uploading[0];
             if (!UploadStrip(load)) continue;
@@ -227,6 +236,7 @@ internal sealed class TextureCache : IDisposable
             entry.Texture = load.Texture;
             entry.Scale = load.Found;
             entry.Opaque = load.Opaque;
+            entry.Unfiltered = false;
             entry.Ready = true;
             entry.Loading = null;
             // The window changed again while this size was on its way.
@@ -257,6 +267,29 @@ internal sealed class TextureCache : IDisposable
         UnloadImage(image);
         load.Image = default;
         return true;
+    }
+
+    /// <summary>
+    /// A picture drawn texel for texel (at its texture's own size, on whole pixels) looks the same
+    /// sampled without filtering, which the software renderer does a quarter cheaper; any other
+    /// size or place is filtered. The batch is drawn first when the texture's sampling changes.
+    /// </summary>
+    public void SampleFor(Sprite sprite, Rectangle rect)
+    {
+        if (!_entries.TryGetValue(KeyOf(sprite), out var entry) || !entry.Ready) return;
+        var exact = IsTexelForTexel(rect, entry.Texture.Width, entry.Texture.Height);
+        if (exact == entry.Unfiltered) return;
+        Rlgl.DrawRenderBatchActive();
+        SetTextureFilter(entry.Texture, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+        entry.Unfiltered = exact;
+    }
+
+    /// <summary>Whether a texture of this size drawn into this rectangle maps each pixel's centre onto a texel's centre.</summary>
+    internal static bool IsTexelForTexel(Rectangle rect, int width, int height)
+    {
+        const float tolerance = 0.001f;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < tolerance;
+        return MathF.Abs(rect.Width - width) < tolerance && MathF.Abs(rect.Height - height) < tolerance && Whole(rect.X) && Whole(rect.Y);
     }
 
     /// <summary>True when every RGBA pixel has an alpha of 255.</summary>

@@ -159,8 +159,13 @@ public sealed class WindowHost : IDisposable
         _shape.Resized = v => { world.Camera.Viewport = v; view.FollowView(v); };
         var source = IPointerSource.ForWindow(_log);
         var pointer = new PointerReader(world, source, _stats);
+        view.ExposuresSeen = X11ButtonRecorder.IsInstalled;
         var keyboard = new KeyboardReader(world);
         var pause = new FocusPause(world, _audio, source, _log, _options.PauseWhenHidden) { Changed = view.Forget };
+        // On X11 a still screen waits longer, on the X connection; elsewhere every pass waits its frame's turn.
+        var inputWait = X11InputWait.ForWindow();
+        Func<TimeSpan, bool>? wake = inputWait is null ? null : inputWait.Wait;
+        var idle = wake is null ? null : new IdlePacing();
 
         while (_close.ExitCode is null)
         {
@@ -185,6 +190,8 @@ public sealed class WindowHost : IDisposable
             var changed = view.Advance(delta, PointerOverride is not null);
 
             var shownChanged = pause.ShownChanged();
+            // The window was uncovered: without a compositor its picture is gone.
+            if (X11ButtonRecorder.TakeExposed()) view.Forget();
             var sceneChanges = world.ChangeCount - pointer.PointerOnlyChanges;
             var redraw = view.Due(layoutChanged || changed || _presenter.PendingScreenshots > 0 || shownChanged, sceneChanges, pacer.Now);
             // A scene that hands over at once (the boot scene) is not worth a picture: the next one is drawn next pass.
@@ -197,7 +204,14 @@ public sealed class WindowHost : IDisposable
             else PollInputEvents();
             _stats?.EndFrame(world.Scenes.ActiveScene.Name, redraw, complete: view.Complete);
 
-            pacer.Wait(FrameRate(world), sceneLoading: world.Scenes.PendingLoad is not null);
+            var fps = FrameRate(world);
+            var loading = world.Scenes.PendingLoad is not null;
+            if (idle is null) pacer.Wait(TimeSpan.FromSeconds(1.0 / fps), loading);
+            else
+            {
+                idle.Passed(IdlePacing.IsStill(world, redraw, scripted: PointerOverride is not null, view.PicturesPending));
+                if (pacer.Wait(idle.Interval(fps), loading, idle.Idle ? wake : null)) idle.Woken();
+            }
         }
         return _close.ExitCode ?? 0;
     }

@@ -60,6 +60,7 @@ internal sealed class OpeningStore
         public float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
         public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
         public List<KeyValuePair<string, object?>> Entries(string prefix) => Store.Entries(prefix);
+        public object?[] Values(IReadOnlyList<string> keys) => Store.Values(keys);
         public void SetInt(string key, int value) => Store.SetInt(key, value);
         public void SetFloat(string key, float value) => Store.SetFloat(key, value);
         public void SetString(string key, string value) => Store.SetString(key, value);

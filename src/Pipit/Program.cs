@@ -63,13 +63,14 @@ namespace Pipit
 
             // 2. The display: where no window can open (no display, no OpenGL, too old an OpenGL), nothing is made.
             //    A bad settings file is still the one line to fix first, as a bad command line is.
+            //    The settings are read (only read) beside the display's check, which takes a while: both ends need them.
             var dataFolder = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+            var reading = new BesideTheWindow<SettingsRead>("settings reader", () => SettingsRead.From(options, dataFolder));
             if (whyNoWindow() is { } noWindow)
             {
-                try { ReadSettings(options, dataFolder, out _); }
-                catch (SettingsException e)
+                if (reading.Finish().Problem is { } bad)
                 {
-                    Console.Error.WriteLine($"pipit: {e.Message}");
+                    Console.Error.WriteLine($"pipit: {bad}");
                     return UsageExitCode;
                 }
                 Console.Error.WriteLine($"pipit: {noWindow}");
@@ -105,7 +106,7 @@ namespace Pipit
             Made? made = null;
             try
             {
-                return RunGame(options, script, dataFolder, folderLock, log, m => made = m);
+                return RunGame(options, script, dataFolder, reading, folderLock, log, m => made = m);
             }
             catch (Exception e)
             {
@@ -124,8 +125,8 @@ namespace Pipit
             }
         }
 
-        private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, string dataFolder, DataFolderLock folderLock,
-            DebugLog log, Action<Made> taken)
+        private static int RunGame(ProgramOptions options, IReadOnlyList<ScriptStep>? script, string dataFolder, BesideTheWindow<SettingsRead> reading,
+            DataFolderLock folderLock, DebugLog log, Action<Made> taken)
         {
             // 5. The sound device starts opening on its own thread; nothing waits for it, and what is played meanwhile is heard once it is open.
             //    Made before any other thread of ours: its set-up changes the environment.
@@ -142,7 +143,7 @@ namespace Pipit
             var settingsRead = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
             var making = new BesideTheWindow<Made>("world maker", () =>
             {
-                try { return MakeWorld(options, script is not null, dataFolder, folderLock, audio, log, settingsRead); }
+                try { return MakeWorld(options, script is not null, dataFolder, reading, folderLock, audio, log, settingsRead); }
                 finally { settingsRead.TrySetResult(null); }
             });
 
@@ -223,27 +224,36 @@ namespace Pipit
             return SettingsFiles.LoadChecked(files, DateTime.Now, out warnings);
         }
 
+        /// <summary>The settings as read, or why they cannot be used.</summary>
+        private sealed record SettingsRead(Dictionary<string, string>? Settings, List<string> Warnings, string? Problem)
+        {
+            public static SettingsRead From(ProgramOptions options, string dataFolder)
+            {
+                try { return new SettingsRead(ReadSettings(options, dataFolder, out var warnings), warnings, null); }
+                catch (SettingsException e) { return new SettingsRead(null, [], e.Message); }
+            }
+        }
+
         private static string StartingLine(string dataFolder) => $"Pipit {DesktopPlatform.ProgramVersion} starting, data in {dataFolder}";
 
         /// <summary>What is made beside the window: the world, or why the settings allow none.</summary>
         private sealed record Made(World? World, OpeningStore? Store, LogFile? LogFile, WindowPlacement? Remembered, LogLines? ScriptLines, string? SettingsProblem);
 
         /// <summary>
-        /// Reads the settings, opens the log's file, makes the world and lets the boot scene hand over
+        /// Takes the settings as read, opens the log's file, makes the world and lets the boot scene hand over
         /// to the menu without time passing; then decodes the menu's pictures and rasterises its
         /// letters for the window's size. Runs beside the window's opening and touches no window.
         /// </summary>
-        private static Made MakeWorld(ProgramOptions options, bool scripted, string dataFolder, DataFolderLock folderLock, RaylibAudioDevice audio, DebugLog log,
-            TaskCompletionSource<string?> settingsRead)
+        private static Made MakeWorld(ProgramOptions options, bool scripted, string dataFolder, BesideTheWindow<SettingsRead> reading, DataFolderLock folderLock,
+            RaylibAudioDevice audio, DebugLog log, TaskCompletionSource<string?> settingsRead)
         {
-            Dictionary<string, string> settings;
-            List<string> settingsWarnings;
-            try { settings = ReadSettings(options, dataFolder, out settingsWarnings); }
-            catch (SettingsException e)
+            var read = reading.Finish();
+            if (read.Settings is not { } settings)
             {
-                settingsRead.SetResult(e.Message);
-                return new Made(null, null, null, null, null, e.Message);
+                settingsRead.SetResult(read.Problem);
+                return new Made(null, null, null, null, null, read.Problem);
             }
+            var settingsWarnings = read.Warnings;
             settingsRead.SetResult(null);
             LogFile? logFile = null;
             var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log, new DatabaseOptions

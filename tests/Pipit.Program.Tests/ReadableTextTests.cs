@@ -17,6 +17,7 @@ namespace Pipit.Program.Tests;
 /// real font, as the window draws it (shrunk when it does not fit), and measured by the height of
 /// a capital H. Grown-ups read the parent area at arm's length, and the question line with the child.
 /// </summary>
+[Collection(GameWorlds.Name)]
 public sealed unsafe class ReadableTextTests : IDisposable
 {
     private const float PixelsPerUnit = 1280f / Camera.ViewWidth;

@@ -4,6 +4,7 @@ using Pipit.Game.Core;
 namespace Pipit.Program.Tests;
 
 /// <summary>Every settings value is checked against its key's type and range; unknown keys are named and ignored.</summary>
+[Collection(GameWorlds.Name)]
 public sealed class SettingsRulesTests
 {
     private static readonly DateTime Now = new(2026, 6, 1);

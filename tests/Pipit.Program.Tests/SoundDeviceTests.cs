@@ -107,8 +107,8 @@ public sealed class SoundDeviceTests
 
         _output.Mixing = true;
         _output.OpenWith = () => true;
-        WaitFor(() => device.IsOpen, "the open again");
-        Assert.True(Logged("the sound device is back: sound is on again"));
+        // The device counts as open just before the keeper says so.
+        WaitFor(() => device.IsOpen && Logged("the sound device is back: sound is on again"), "the open again");
         var calls = _output.Calls.Where((c, i) => i == 0 || c != _output.Calls[i - 1]).ToArray();
         Assert.Equal(["open", "opened", "release", "close", "unstick", "open", "none", "open", "none", "open", "opened"], calls.Take(7).Concat(calls.TakeLast(4)));
         Assert.Equal(1, _lines.Count(l => l.Contains("went away", StringComparison.Ordinal)));

@@ -1,3 +1,6 @@
+using Pipit.Engine;
+using Pipit.Engine.Testing;
+using Pipit.Engine.Tweening;
 using Pipit.Engine.Raylib;
 
 namespace Pipit.Program.Tests;
@@ -31,6 +34,57 @@ public sealed class WindowHostPartsTests
         // Colour bytes of 0 must not be taken for transparency.
         if (pixels > 1) rgba[4] = rgba[5] = rgba[6] = 0;
         Assert.Equal(opaque, TextureCache.AllOpaque(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba)));
+    }
+
+    // Only a picture drawn texel for texel is sampled unfiltered: any other size or a place between
+    // pixels would show the missing filter as jagged edges.
+    [Theory]
+    [InlineData(0, 0, 1280, 720, true)]
+    [InlineData(160, 90.0002f, 1280, 720, true)]
+    [InlineData(0.5f, 0, 1280, 720, false)]
+    [InlineData(0, 12.3f, 1280, 720, false)]
+    [InlineData(0, 0, 1281, 720, false)]
+    [InlineData(0, 0, 1280, 719.5f, false)]
+    [InlineData(0, 0, 1366, 768, false)]
+    public void A_picture_is_sampled_unfiltered_only_when_drawn_texel_for_texel(float x, float y, float w, float h, bool exact)
+        => Assert.Equal(exact, TextureCache.IsTexelForTexel(new Raylib_cs.Rectangle(x, y, w, h), 1280, 720));
+
+    // An outline drawn once from grown letters covers what the eight shifted copies covered: a lone
+    // texel grown by 2 lands two texels away along the axes, between texels on the diagonals, and
+    // two half-covered copies over one texel cover three quarters of it, as blending them would.
+    [Fact]
+    public void Letters_grown_for_an_outline_cover_what_eight_shifted_copies_cover()
+    {
+        const int size = 9;
+        float At(byte[] atlas, int x, int y) => atlas[(y * size + x) * 2 + 1] / 255f;
+        var lone = new byte[size * size * 2];
+        lone[(4 * size + 4) * 2 + 1] = 255;
+        FontCache.GrowLetters(lone, size, size, 2f);
+        foreach (var (x, y) in new[] { (6, 4), (2, 4), (4, 6), (4, 2) }) Assert.Equal(1f, At(lone, x, y));
+        Assert.InRange(At(lone, 5, 5), 0.3f, 0.4f); // the diagonal copy sits 1.41 texels off: between four texels
+        Assert.Equal(0f, At(lone, 4, 4));
+        Assert.Equal(0f, At(lone, 8, 8));
+        Assert.All(Enumerable.Range(0, size * size), i => Assert.Equal(255, lone[i * 2]));
+
+        var halves = new byte[size * size * 2];
+        halves[(4 * size + 2) * 2 + 1] = halves[(4 * size + 6) * 2 + 1] = 128;
+        FontCache.GrowLetters(halves, size, size, 2f);
+        Assert.InRange(At(halves, 4, 4), 0.74f, 0.76f);
+    }
+
+    // An outline's atlas holds the letters its text uses: the same set whatever their order or
+    // repeats, accented letters too, and a letter the fonts lack stands as the question mark it is drawn as.
+    [Theory]
+    [InlineData("Pipit", "tipP", true)]
+    [InlineData("Pipit", "pipit", false)]
+    [InlineData("12", "21", true)]
+    [InlineData("12", "1", false)]
+    [InlineData("Bravo, Léa !", "Léa Bravo,!", true)]
+    [InlineData("\u4E2D", "?", true)]
+    public void An_outline_is_made_for_the_letters_a_text_uses(string text, string other, bool same)
+    {
+        var letters = FontCache.LettersOf(System.Text.RegularExpressions.Regex.Unescape(text));
+        Assert.Equal(same, letters == FontCache.LettersOf(other));
     }
 
     [Fact]
@@ -114,6 +168,35 @@ public sealed class WindowHostPartsTests
         Assert.True(double.Parse(main["steady_alloc_bytes_per_1000_frames"], System.Globalization.CultureInfo.InvariantCulture) < 1000 * 100,
             main["steady_alloc_bytes_per_1000_frames"]);
         Assert.True(double.Parse(main["alloc_bytes_per_1000_frames"], System.Globalization.CultureInfo.InvariantCulture) > 1000 * 20_000);
+    }
+
+    [Fact]
+    public void The_late_figures_hold_a_stall_after_a_scene_has_settled_even_right_after_a_press_but_not_its_first_frames()
+    {
+        var stats = new FrameStats { Settle = TimeSpan.FromMilliseconds(150) };
+        void Frame(string scene, int ms)
+        {
+            stats.BeginFrame();
+            var spin = System.Diagnostics.Stopwatch.StartNew();
+            while (spin.ElapsedMilliseconds < ms) { } // main-thread work, so that CPU time counts it too
+            stats.EndFrame(scene, drawn: true);
+        }
+        Frame("MainScene", 120);                 // the scene's first frame
+        Frame("GameScene", 120);                 // and another's
+        Thread.Sleep(200);
+        Frame("MainScene", 0);
+        Frame("GameScene", 0);
+        Thread.Sleep(200);
+        Frame("GameScene", 1);
+        stats.Unsettle();                        // a press opens a panel: its frame is a stall all the same
+        Frame("GameScene", 60);
+        Frame("GameScene", 1);
+
+        var scenes = stats.Report().Where(l => l.StartsWith("stats scene=")).Select(Fields).ToDictionary(f => f["scene"]);
+        double Ms(string scene, string key) => double.Parse(scenes[scene][key], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(0, Ms("MainScene", "late_wall_ms_max"));
+        Assert.InRange(Ms("GameScene", "late_wall_ms_max"), 55, 110);
+        Assert.InRange(Ms("GameScene", "late_cpu_ms_max"), 10, 110);
     }
 
     [Fact]
@@ -239,6 +322,59 @@ public sealed class StreamFeedingTests
         var period = RaylibAudioDevice.FeedInterval;
         Assert.True(half >= 2 * period, $"a half lasts {half.TotalMilliseconds} ms, the feeder comes every {period.TotalMilliseconds} ms");
         Assert.True(half - period >= TimeSpan.FromSeconds(3.0 / 30), $"after a round's wait a half has {(half - period).TotalMilliseconds} ms left, under three frames at 30 per second");
+    }
+}
+
+/// <summary>When the loop may wait longer between passes, and when it must not (no timing: the decisions alone).</summary>
+public sealed class IdlePacingTests
+{
+    // s: a still pass, m: a pass that moved something, w: input ended the wait.
+    [Theory]
+    [InlineData("", 30, 1000 / 30.0)]
+    [InlineData("sssssssssssssss", 30, 90)]
+    [InlineData("ssssssssssssss", 30, 1000 / 30.0)]
+    [InlineData("sssssssssssssssssssssssssssssssssssssssss", 30, 90)]
+    [InlineData("ssssssssssssssssssssm", 30, 1000 / 30.0)]
+    [InlineData("ssssssssssssssssssssw", 30, 1000 / 30.0)]
+    [InlineData("ssssssssssssssssssssmsssssssssssssss", 30, 90)]
+    [InlineData("ssssssssssssssssssssmssssssssssssss", 30, 1000 / 30.0)]
+    [InlineData("ssssssssssssssssssss", 60, 90)]
+    [InlineData("ssssssssssssssssssss", 5, 200)]
+    public void A_still_screen_waits_at_most_a_steps_cap_and_anything_moving_or_input_brings_back_the_full_rate(string passes, int frameRate, double expectedMs)
+    {
+        var pacing = new IdlePacing();
+        foreach (var pass in passes)
+            if (pass == 'w') pacing.Woken();
+            else pacing.Passed(still: pass == 's');
+        Assert.Equal(expectedMs, pacing.Interval(frameRate).TotalMilliseconds, 3);
+        // Never a wait the capped step (0.1 s) would not cover, unless the frame rate itself asks for one.
+        Assert.True(pacing.Interval(frameRate) < TimeSpan.FromSeconds(0.1) || pacing.Interval(frameRate) == TimeSpan.FromSeconds(1.0 / frameRate));
+    }
+
+    [Fact]
+    public void A_pass_is_still_only_when_nothing_is_drawn_timed_loading_or_scripted()
+    {
+        using var host = new TestHost();
+        var world = host.World;
+        Assert.True(IdlePacing.IsStill(world, presented: false, scripted: false, picturesPending: 0));
+        Assert.False(IdlePacing.IsStill(world, presented: true, scripted: false, picturesPending: 0));
+        Assert.False(IdlePacing.IsStill(world, presented: false, scripted: true, picturesPending: 0));
+        Assert.False(IdlePacing.IsStill(world, presented: false, scripted: false, picturesPending: 1));
+
+        world.Bus.Send("later", delay: 1f);
+        Assert.False(IdlePacing.IsStill(world, false, false, 0));
+        host.Step(1.1);
+        Assert.True(IdlePacing.IsStill(world, false, false, 0));
+
+        world.CreateObject("mover").MoveTo(new System.Numerics.Vector3(1, 0, 0), 0.5f);
+        Assert.False(IdlePacing.IsStill(world, false, false, 0));
+        host.Step(0.6);
+        Assert.True(IdlePacing.IsStill(world, false, false, 0));
+
+        world.MainThread.Post(() => { });
+        Assert.False(IdlePacing.IsStill(world, false, false, 0));
+        host.Frame();
+        Assert.True(IdlePacing.IsStill(world, false, false, 0));
     }
 }
 

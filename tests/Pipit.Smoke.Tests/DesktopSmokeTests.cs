@@ -63,6 +63,31 @@ public class DesktopSmokeTests
     }
 
     [Fact]
+    public void A_still_screen_uncovered_by_another_window_shows_its_picture_again_at_once()
+    {
+        Assert.SkipUnless(OnPath("xmessage"), "xmessage is not installed (apt-get install x11-utils)");
+        var (program, window) = Open();
+        using var _ = program;
+        // Past the mascot's first float: nothing moves, so nothing is drawn but for the uncovering.
+        Thread.Sleep(12000);
+        var before = WindowPixels(program.Display, window);
+
+        using (var other = StartOn(program.Display, "xmessage", "-geometry", "1200x650+20+20", "another program"))
+        {
+            try
+            {
+                Assert.True(WaitFor(() => program.Xdotool("search", "--name", "^xmessage$") is { Length: > 0 } ids ? ids : null) != null, "the other window opened");
+                Thread.Sleep(500);
+            }
+            finally { other.Kill(); }
+        }
+        Thread.Sleep(500);
+        var after = WindowPixels(program.Display, window);
+        var same = before.Zip(after).Count(p => p.First == p.Second);
+        Assert.True(same >= before.Length * 0.95, $"{same} of {before.Length} sampled pixels are the menu's again half a second after the other window went");
+    }
+
+    [Fact]
     public void Minimised_by_the_window_manager_the_game_stands_still_and_goes_on_when_restored()
     {
         Assert.SkipUnless(OnPath("openbox"), "openbox is not installed (apt-get install openbox)");
@@ -193,6 +218,23 @@ public class DesktopSmokeTests
         return Process.Start(start)!;
     }
 
+    /// <summary>A grid of the window's pixels (every 20th of the 1280x720 window), read from the X server.</summary>
+    private static ulong[] WindowPixels(string display, string window)
+    {
+        var d = XOpenDisplay(display);
+        Assert.True(d != IntPtr.Zero, $"could not open display {display}");
+        try
+        {
+            var image = XGetImage(d, ulong.Parse(window, CultureInfo.InvariantCulture), 0, 0, 1280, 720, ulong.MaxValue, 2 /* ZPixmap */);
+            Assert.True(image != IntPtr.Zero, "the window's pixels could be read");
+            var pixels = new List<ulong>();
+            for (var y = 10; y < 720; y += 20)
+                for (var x = 10; x < 1280; x += 20) pixels.Add(XGetPixel(image, x, y));
+            return pixels.ToArray(); // the image is left to the test's end: one of them
+        }
+        finally { XCloseDisplay(d); }
+    }
+
     /// <summary>What a window manager sends when its close button is pressed: WM_PROTOCOLS with WM_DELETE_WINDOW.</summary>
     private static void WindowManagerClose(string display, string window)
     {
@@ -225,6 +267,8 @@ public class DesktopSmokeTests
     }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [DllImport("libX11.so.6")] private static extern ulong XGetPixel(IntPtr image, int x, int y);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref XClientMessageEvent e);

@@ -22,7 +22,11 @@ public sealed class WindowSmokeTests
         Assert.Contains("starting", run.Log);
         Assert.Contains("screenshot first.png", run.Log);
         Assert.Contains(run.Stdout.Split('\n'), l => l.StartsWith("stats scene=MainScene frames=") && l.Contains(" wall_ms_p95="));
-        Assert.Contains(run.Stdout.Split('\n'), l => l.StartsWith("stats start first_frame_ms=") && l.Contains("first_scene=MainScene"));
+        var start = Assert.Single(run.Stdout.Split('\n'), l => l.StartsWith("stats start first_frame_ms="));
+        Assert.Contains("first_scene=MainScene", start);
+        // The menu's first frame has every picture it asked for (decoded while the window opened), not a frame or two later.
+        var fields = start.Split(' ').Where(p => p.Contains('=')).ToDictionary(p => p[..p.IndexOf('=')], p => p[(p.IndexOf('=') + 1)..]);
+        Assert.True(fields["first_complete_ms"] == fields["first_scene_ms"], start);
     }
 
     [Fact]

@@ -5,6 +5,8 @@
 #
 #   tools/StartCheck/bubble-frame.sh [ROUNDS] [WIDTHxHEIGHT] [SECONDS]   (5, 1280x720, 20)
 #   PIPIT_REVISIONS="main HEAD" tools/StartCheck/bubble-frame.sh 5        (two builds side by side)
+#   PIPIT_PROGRAM=out/release/stage/pipit-linux-x64/Pipit tools/StartCheck/bubble-frame.sh
+#                                                  (a built program beside the working tree's, e.g. the release)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-5} size=${2:-1280x720} seconds=${3:-20}
@@ -15,6 +17,7 @@ for rev in $revisions; do
   dotnet build -c Release "$src/src/Pipit" -o "$work/pipit-$rev" >/dev/null
 done
 dotnet build -c Release tools/StartCheck/BareWindow -o "$work/bare" >/dev/null
+shipped=${PIPIT_PROGRAM:-}
 # A bubble round lasts 34 s; its frames from 2 s after it starts.
 printf 'wait 6\ntap Levels\nwait 1\ntap Level 0\nwait %s\nquit\n' "$seconds" > "$work/bubbles.pipit"
 
@@ -36,6 +39,12 @@ for r in $(seq "$rounds"); do
     dotnet "$work/pipit-$rev/Pipit.dll" --data-dir "$data" --window "$size" --stats --script "$work/bubbles.pipit" > "$work/out" 2>/dev/null || true
     echo "pipit-$rev $(line "$work/out" GameScene)" >> "$work/figures"
   done
+  if [ -n "$shipped" ]; then
+    data=$(mktemp -d "$work/data.XXXXXX")
+    echo '{}' > "$data/settings.json"
+    "$shipped" --data-dir "$data" --window "$size" --stats --script "$work/bubbles.pipit" > "$work/out" 2>/dev/null || true
+    echo "built $(line "$work/out" GameScene)" >> "$work/figures"
+  fi
   echo "round $r done" >&2
 done
 cat "$work/figures"
@@ -44,7 +53,7 @@ range() { sort -n | awk 'NR==1{lo=$1} {hi=$1} END {printf "%s-%s", lo, hi}'; }
 col() { awk -v n="$1" -v c="$2" '$1==n {print $c}' "$work/figures"; }
 bare=$(col bare 3 | median)
 echo "medians of $rounds rounds at $size (p95 ms, range; ratio to the bare window's p95 $bare ms):"
-for name in bare sprites $(for rev in $revisions; do echo "pipit-$rev"; done); do
+for name in bare sprites $(for rev in $revisions; do echo "pipit-$rev"; done) ${shipped:+built}; do
   p95=$(col "$name" 3 | median)
   awk -v n="$name" -v p="$p95" -v r="$(col "$name" 3 | range)" -v m="$(col "$name" 2 | median)" -v b="$bare" \
     'BEGIN {printf "| %s | p50 %s | p95 %s (%s) | x%.2f bare |\n", n, m, p, r, p / b}'

@@ -2,7 +2,8 @@
 # CPU time of each of the game's threads on the main menu with its music playing, read from
 # /proc/PID/task/*/stat between SKIP and SKIP+SECONDS after the start, in ROUNDS runs, on a private
 # Xvfb with software OpenGL and a private PulseAudio null sink. SKIP 0 measures the start; a SKIP
-# past the mascot's first breaths (20 s) measures the still menu with its tune.
+# past the mascot's first breaths (20 s) measures the still menu with its tune. The game runs
+# without a script (the pointer left where Xvfb puts it) and is ended with SIGTERM.
 #
 #   tools/StartCheck/thread-cpu.sh [ROUNDS] [SECONDS] [SKIP]           (defaults 5, 30, 20)
 #   PIPIT_PROGRAMS="a/Pipit b/Pipit.dll" tools/StartCheck/thread-cpu.sh (built programs instead, taken
@@ -50,7 +51,6 @@ threads() {
   # The whole process, threads that have ended included.
   local stat; stat=$(cat "/proc/$1/stat" 2>/dev/null) && echo "process $(echo "${stat##*) }" | awk '{ print $12 + $13 }')"
 }
-printf 'wait %s\nquit\n' $(( skip + seconds + 5 )) >"$work/still.pipit"
 read -r -a programs <<<"${PIPIT_PROGRAMS:-pipit}"
 for r in $(seq "$rounds"); do
   for i in "${!programs[@]}"; do
@@ -58,9 +58,9 @@ for r in $(seq "$rounds"); do
     mkdir -p "$data"
     case "$p" in
       bare) program=(dotnet "$work/bare/BareWindow.dll" "$work/pipit/assets" $(( skip + seconds + 5 ))) ;;
-      pipit) program=(dotnet "$work/pipit/Pipit.dll" --data-dir "$data" --script "$work/still.pipit") ;;
-      *.dll) program=(dotnet "$p" --data-dir "$data" --script "$work/still.pipit") ;;
-      *) program=("$p" --data-dir "$data" --script "$work/still.pipit") ;;
+      pipit) program=(dotnet "$work/pipit/Pipit.dll" --data-dir "$data") ;;
+      *.dll) program=(dotnet "$p" --data-dir "$data") ;;
+      *) program=("$p" --data-dir "$data") ;;
     esac
     "${program[@]}" >/dev/null 2>"$data/err" &
     game=$!
@@ -68,6 +68,8 @@ for r in $(seq "$rounds"); do
     threads "$game" >"$data/a"
     sleep "$seconds"
     threads "$game" >"$data/b"
+    # No script (a script playing keeps the loop at full rate): the game is asked to end as the system would.
+    [ "$p" = bare ] || kill -TERM "$game" 2>/dev/null || true
     wait "$game" || true
     grep -qs "no sound device" "$data/pipit.log" && echo "round $r, $p: no sound device" >&2
     # Per thread: percent of one core between the two samples.

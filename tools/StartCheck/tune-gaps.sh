@@ -43,10 +43,13 @@ parec -d tune.monitor --file-format=wav "$work/tune.wav" &
 parec=$!
 pids+=($parec)
 for _ in $(seq "$busy"); do sh -c 'while :; do :; done' & pids+=($!); done
-printf 'wait %s\nquit\n' "$seconds" > "$work/tune.pipit"
 echo "tune-gaps: $seconds s of the menu tune beside $busy busy processes (load average $(cut -d' ' -f1 /proc/loadavg))"
-"$work/pipit/Pipit" --data-dir "$work/data" --script "$work/tune.pipit" >"$work/out" 2>&1 \
-  || { cat "$work/out" >&2; exit 1; }
+# No script (a script playing keeps the loop at full rate): the still menu's slower loop is what is heard.
+"$work/pipit/Pipit" --data-dir "$work/data" >"$work/out" 2>&1 &
+game=$!
+sleep "$seconds"
+kill -TERM "$game"
+wait "$game" || { cat "$work/out" >&2; exit 1; }
 echo "tune-gaps: load average at the end $(cut -d' ' -f1 /proc/loadavg)"
 kill -TERM "$parec"; wait "$parec" 2>/dev/null || true
 

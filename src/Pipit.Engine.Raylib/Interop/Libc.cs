@@ -45,6 +45,15 @@ internal static unsafe partial class Libc
     [LibraryImport(Library, EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int SetEnv(string name, string value, int overwrite);
 
+    [StructLayout(LayoutKind.Sequential)]
+    public struct PollFd { public int Fd; public short Events; public short Revents; }
+
+    public const short PollIn = 0x1;
+
+    /// <summary>Waits for input on the X connection, at most a timeout (X11InputWait).</summary>
+    [LibraryImport(Library, EntryPoint = "poll")]
+    public static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
+
     /// <summary>Writes a wake-up byte into the sound client's pipe (DeviceWake).</summary>
     [LibraryImport(Library, EntryPoint = "write")]
     public static partial nint Write(int fd, byte* buffer, nint count);

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Pipit.Engine.Raylib.Interop;
 
-/// <summary>Xlib (libX11.so.6): the display check before the window is made, and the pointer's event recorder.</summary>
+/// <summary>Xlib (libX11.so.6): the display check before the window is made, the pointer's event recorder, the loop's idle wait.</summary>
 internal static unsafe partial class X11
 {
     private const string Library = "libX11.so.6";
@@ -34,6 +34,20 @@ internal static unsafe partial class X11
 
     [LibraryImport(Library, EntryPoint = "XFree")]
     public static partial int Free(IntPtr data);
+
+    /// <summary>The X connection's socket, which the loop's idle wait polls (X11InputWait).</summary>
+    [LibraryImport(Library, EntryPoint = "XConnectionNumber")]
+    public static partial int ConnectionNumber(IntPtr display);
+
+    public const int QueuedAlready = 0;
+
+    /// <summary>Events Xlib holds already, unread by the window library (X11InputWait).</summary>
+    [LibraryImport(Library, EntryPoint = "XEventsQueued")]
+    public static partial int EventsQueued(IntPtr display, int mode);
+
+    /// <summary>Sends what Xlib buffered before the loop waits (X11InputWait).</summary>
+    [LibraryImport(Library, EntryPoint = "XFlush")]
+    public static partial int Flush(IntPtr display);
 
     /// <summary>Puts our conversion in front of Xlib's for button events, so every press and release is seen (X11ButtonRecorder).</summary>
     [LibraryImport(Library, EntryPoint = "XESetWireToEvent")]

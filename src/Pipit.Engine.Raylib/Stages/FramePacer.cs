@@ -5,7 +5,7 @@ namespace Pipit.Engine.Raylib;
 /// <summary>The loop's clock: each frame's step, and the wait for the next frame's turn.</summary>
 internal sealed class FramePacer
 {
-    private const float MaxFrameDelta = 0.1f;
+    public const float MaxFrameDelta = 0.1f;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last, _next;
 
@@ -25,13 +25,26 @@ internal sealed class FramePacer
     /// <summary>After a pause: the time it lasted is no step.</summary>
     public void Restart() => _last = _next = _clock.Elapsed;
 
-    /// <summary>Sleeps until the next frame's turn; a scene being loaded is built and shown at once, without waiting.</summary>
-    public void Wait(int frameRate, bool sceneLoading)
+    /// <summary>
+    /// Sleeps until the next pass's turn, <paramref name="interval"/> after the last one's; a scene
+    /// being loaded is built and shown at once, without waiting. With <paramref name="wake"/> the
+    /// wait is its own (true when input ended it, and the next turn counts from now).
+    /// </summary>
+    public bool Wait(TimeSpan interval, bool sceneLoading, Func<TimeSpan, bool>? wake = null)
     {
-        _next += TimeSpan.FromSeconds(1.0 / frameRate);
+        _next += interval;
         var wait = _next - _clock.Elapsed;
         if (sceneLoading) _next = _clock.Elapsed;
-        else if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        else if (wait > TimeSpan.Zero)
+        {
+            if (wake is null) Thread.Sleep(wait);
+            else if (wake(wait))
+            {
+                _next = _clock.Elapsed;
+                return true;
+            }
+        }
         else if (wait < -TimeSpan.FromSeconds(0.25)) _next = _clock.Elapsed;
+        return false;
     }
 }

@@ -12,8 +12,10 @@ namespace Pipit.Engine.Raylib;
 internal sealed class SceneView : IDisposable
 {
     // A still screen is presented again now and then, in case a window without a compositor lost
-    // its picture; each present costs a full software rasterising, so seldom.
+    // its picture; each present costs a full software rasterising, so seldom. Where the window's
+    // exposures are seen (X11), a lost picture is drawn again at once, and the refresh is only a net.
     private static readonly TimeSpan IdleRefresh = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan ExposedRefresh = TimeSpan.FromSeconds(120);
 
     private readonly World _world;
     private readonly DebugLog _log;
@@ -42,6 +44,9 @@ internal sealed class SceneView : IDisposable
     public string Holdings(RaylibAudioDevice audio)
         => $"textures={_textures.Count} fonts={_fonts.Count} sounds={audio.SoundCount} sound_mb={audio.SoundBytes / 1048576.0:0.0} voices={audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
 
+    /// <summary>Pictures still being read or uploaded.</summary>
+    public int PicturesPending => _textures.Pending;
+
     /// <summary>Whether the last picture had every texture it asked for.</summary>
     public bool Complete => _textures.Missed == 0;
 
@@ -57,7 +62,8 @@ internal sealed class SceneView : IDisposable
     /// <summary>After the world's frame: pictures asked for and uploaded, the drawer's own motion, the cursor; true when any of it changed the picture.</summary>
     public bool Advance(float delta, bool pointerForced)
     {
-        // A new scene asks for all its pictures before its first frame, so that what is ready is uploaded for it.
+        // A new scene asks for all its pictures before its first frame, and what is decoded already is uploaded whole for it.
+        TimeSpan? budget = null;
         if (_world.Scenes.ActiveScene != _picturesAskedFor)
         {
             // The left scene's textures were freed as this one started, and its sounds go now (the first
@@ -69,8 +75,9 @@ internal sealed class SceneView : IDisposable
             }
             _picturesAskedFor = _world.Scenes.ActiveScene;
             _drawer.RequestPictures();
+            budget = TextureCache.FirstFrameBudget;
         }
-        var uploaded = _textures.UploadDecoded();
+        var uploaded = _textures.UploadDecoded(budget);
         var drawerChanged = _drawer.Advance(delta);
         UpdateCursor(pointerForced);
         return uploaded > 0 || drawerChanged;
@@ -78,7 +85,10 @@ internal sealed class SceneView : IDisposable
 
     /// <summary>Whether a new picture is due: something changed, the scene changed since the last one, or a still screen is due its refresh.</summary>
     public bool Due(bool changed, long sceneChanges, TimeSpan now)
-        => changed || sceneChanges != _drawnChangeCount || now - _lastDraw > IdleRefresh;
+        => changed || sceneChanges != _drawnChangeCount || now - _lastDraw > (ExposuresSeen ? ExposedRefresh : IdleRefresh);
+
+    /// <summary>Set when the window's exposures are seen: the still screen's refresh is then rare.</summary>
+    public bool ExposuresSeen { get; set; }
 
     /// <summary>The picture of <paramref name="sceneChanges"/> was presented.</summary>
     public void Drawn(long sceneChanges, TimeSpan now)

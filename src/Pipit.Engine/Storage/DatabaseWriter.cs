@@ -29,6 +29,8 @@ internal sealed partial class DatabaseWriter
     private readonly LinkedList<Job> _queue = new();
     private readonly object _gate = new();
     private readonly Thread _thread;
+    // Batches taken off the queue whose owners are being told, with the gate let go meanwhile.
+    private int _telling;
     private SqliteConnection? _connection;
     private FileIdentity? _identity;
     private DateTime _retryAt = DateTime.MinValue;
@@ -118,7 +120,9 @@ internal sealed partial class DatabaseWriter
         var end = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while ((_queue.Count > 0 || _checkDue <= DateTime.UtcNow) && !_stopped)
+            // Written and told: a write's owner hears of it before the flush returns (the writer's own listeners excepted, which it is telling now).
+            bool Telling() => _telling > 0 && Thread.CurrentThread != _thread;
+            while ((_queue.Count > 0 || Telling() || _checkDue <= DateTime.UtcNow) && !_stopped)
             {
                 var left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -127,7 +131,7 @@ internal sealed partial class DatabaseWriter
                 Monitor.PulseAll(_gate);
                 Monitor.Wait(_gate, left);
             }
-            return _queue.Count == 0;
+            return _queue.Count == 0 && !Telling();
         }
     }
 
@@ -317,9 +321,20 @@ internal sealed partial class DatabaseWriter
         lock (_gate)
         {
             foreach (var job in batch) _queue.Remove(job);
-            Monitor.PulseAll(_gate);
+            _telling++;
         }
-        foreach (var job in batch) Report(job.Done, ok);
+        try
+        {
+            foreach (var job in batch) Report(job.Done, ok);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _telling--;
+                Monitor.PulseAll(_gate);
+            }
+        }
     }
 
     /// <summary>A listener that fails must not stop the writer: the writes after it still land.</summary>

@@ -22,6 +22,19 @@ public interface IKeyValueReader
     /// or null where the stored value is of none of these (the key is there, its value unreadable).
     /// </summary>
     List<KeyValuePair<string, object?>> Entries(string prefix);
+
+    /// <summary>
+    /// The values of the keys, in their order: an int, a float or a string, or null where the key is
+    /// absent or its value unreadable. A store in a file reads them all at once.
+    /// </summary>
+    object?[] Values(IReadOnlyList<string> keys)
+    {
+        var values = new object?[keys.Count];
+        for (var i = 0; i < keys.Count; i++)
+            foreach (var (key, value) in Entries(keys[i]))
+                if (key == keys[i]) values[i] = value;
+        return values;
+    }
 }
 
 /// <summary>Reads and writes inside one transaction.</summary>
@@ -63,6 +76,13 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public List<KeyValuePair<string, object?>> Entries(string prefix)
         => _values.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal))
                   .Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)).ToList();
+
+    public object?[] Values(IReadOnlyList<string> keys)
+    {
+        var values = new object?[keys.Count];
+        for (var i = 0; i < keys.Count; i++) values[i] = _values.GetValueOrDefault(keys[i]);
+        return values;
+    }
 
     public void WriteBatch(Action<IKeyValueBatch> writes) => Update(writes);
 

@@ -14,6 +14,7 @@ public sealed class PrefixedKeyValueStore(IKeyValueStore inner, string prefix) :
     public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(Prefix + key, defaultValue);
     public string GetString(string key, string defaultValue = "") => inner.GetString(Prefix + key, defaultValue);
     public List<KeyValuePair<string, object?>> Entries(string prefix) => Strip(inner.Entries(Prefix + prefix));
+    public object?[] Values(IReadOnlyList<string> keys) => inner.Values(keys.Select(k => Prefix + k).ToList());
 
     public void SetInt(string key, int value) => inner.SetInt(Prefix + key, value);
     public void SetFloat(string key, float value) => inner.SetFloat(Prefix + key, value);

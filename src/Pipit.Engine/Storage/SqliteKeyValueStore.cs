@@ -1,3 +1,4 @@
+using System.Text;
 using Pipit.Engine.Platform;
 
 namespace Pipit.Engine.Storage;
@@ -26,7 +27,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly SqliteDatabase _database;
     private readonly DebugLog? _log;
     private readonly object _gate = new();
-    private readonly string _select, _upsert, _delete, _range;
+    private readonly string _select, _upsert, _delete, _range, _many;
     /// <summary>This run's writes not yet committed, by key (a null value: deleted), with the number of the write that made each.</summary>
     private readonly Dictionary<string, (long Write, object? Value)> _pending = new(StringComparer.Ordinal);
     private long _writes;
@@ -42,6 +43,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
         _delete = $"DELETE FROM {table} WHERE key = $1";
         _range = $"SELECT key, kind, value FROM {table} WHERE key >= $1 AND ($2 IS NULL OR key < $2)";
+        // The keys as a JSON array: one statement, prepared once, for any number of them.
+        _many = $"SELECT key, kind, value FROM {table} WHERE key IN (SELECT value FROM json_each($1))";
     }
 
     public string File => _database.File;
@@ -129,6 +132,46 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             else found[key] = value;
         }
         return found.ToList();
+    }
+
+    /// <summary>This run's writes first, then the rest from the file in one query.</summary>
+    public object?[] Values(IReadOnlyList<string> keys)
+    {
+        var values = new object?[keys.Count];
+        var fromFile = new bool[keys.Count];
+        var asked = new StringBuilder("[");
+        lock (_gate)
+        {
+            for (var i = 0; i < keys.Count; i++)
+            {
+                if (_pending.TryGetValue(keys[i], out var written)) values[i] = written.Value;
+                else
+                {
+                    fromFile[i] = true;
+                    if (asked.Length > 1) asked.Append(',');
+                    Json(asked, keys[i]);
+                }
+            }
+        }
+        if (asked.Length == 1 || !Readable) return values;
+        var found = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var row in _database.Read(s => s.Query(_many, asked.Append(']').ToString()), []))
+            if (row[0] is string key) found[key] = Decode(row[1], row[2]);
+        for (var i = 0; i < keys.Count; i++)
+            if (fromFile[i]) values[i] = found.GetValueOrDefault(keys[i]);
+        return values;
+    }
+
+    private static void Json(StringBuilder into, string text)
+    {
+        into.Append('"');
+        foreach (var c in text)
+        {
+            if (c is '"' or '\\') into.Append('\\').Append(c);
+            else if (c < ' ') into.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else into.Append(c);
+        }
+        into.Append('"');
     }
 
     // ---- writes ----

@@ -93,7 +93,12 @@ public sealed class ProgressPage : Component
         }
         Blank();
         // Only the newest reading is shown, and only on a page still there.
-        history.SummaryLater(shownChild, summary => { if (asked == _asked && SceneObject.IsAlive) Show(summary); });
+        history.SummaryLater(shownChild, summary =>
+        {
+            if (asked != _asked || !SceneObject.IsAlive) return;
+            Show(summary);
+            Log($"progress page filled: {summary.Questions} questions");
+        });
     }
 
     /// <summary>The page while its figures are read: the tiles and the chart without numbers.</summary>

@@ -78,6 +78,8 @@ public static class ProgressPageBuilder
             page.KeepHistory, fontSize: 60);
         SceneWidgets.PillButton(yes, "Confirm clear", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, Texts.Of(world)["Clear"], "pictures/ui/erase",
             page.ClearHistory, fontSize: 60);
+        // Hidden until asked for: a page shown for a moment as the menu is made would read the whole history.
+        panel.SetActive(false);
         return panel;
     }
 

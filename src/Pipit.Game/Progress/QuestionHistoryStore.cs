@@ -130,7 +130,9 @@ public sealed class SqliteQuestionHistoryStore : IQuestionHistoryStore
     {
         var games = s.Query($"SELECT game, count(*), sum(first_try) FROM {Table} WHERE child = $1 AND at >= $2 GROUP BY game", child, ProgressFigures.Stamp(cutoff))
             .Select(r => new GameFigures((string)r[0]!, Convert.ToInt32(r[1]), Convert.ToInt32(r[2] ?? 0L)));
-        var seconds = s.Query($"SELECT day, sum(seconds) FROM {Table} WHERE child = $1 AND day >= $2 GROUP BY day", child, ProgressFigures.DayOf(firstDay))
+        // A row's day is the date its time stamp begins with, so the days from firstDay on are also the
+        // stamps from that date on: the (child, at) index then reads the chart's days alone, not the year.
+        var seconds = s.Query($"SELECT day, sum(seconds) FROM {Table} WHERE child = $1 AND at >= $2 AND day >= $2 GROUP BY day", child, ProgressFigures.DayOf(firstDay))
             .ToDictionary(r => (string)r[0]!, r => Convert.ToDouble(r[1] ?? 0.0));
         return ProgressFigures.Build(games.ToList(), seconds, firstDay, days);
     }

@@ -172,6 +172,9 @@ public sealed class StickerBook
         /// <summary>Numbers missing one after another before the rest is found from the keys present (a count far above them).</summary>
         private const int MissesBeforeScan = 32;
 
+        /// <summary>Stickers read from the store in one go.</summary>
+        private const int ReadTogether = 50;
+
         private readonly StickerBook _book;
         private readonly int _count;
         private readonly Func<StoredSticker, bool> _showable;
@@ -216,26 +219,38 @@ public sealed class StickerBook
         public List<StoredSticker> Next(int budget)
         {
             var shown = new List<StoredSticker>();
-            for (; budget > 0 && !Done; budget--)
+            var numbers = new List<int>(Math.Min(budget, ReadTogether));
+            while (budget > 0 && !Done)
             {
-                var k = NextNumber();
-                if (k <= 0)
+                // A few stickers' keys in one read of the store: a read each would cost the frame more than the rest of its work.
+                numbers.Clear();
+                while (numbers.Count < Math.Min(budget, ReadTogether) && NextNumber() is var n && n > 0) numbers.Add(n);
+                var read = _book.ReadSome(numbers);
+                for (var i = 0; i < numbers.Count; i++)
+                {
+                    budget--;
+                    if (read[i] is not { } sticker)
+                    {
+                        // The numbers below come from the keys present now; those read ahead here are among them.
+                        if (++_misses == MissesBeforeScan && _present is null) { FindPresent(numbers[i]); break; }
+                        continue;
+                    }
+                    _misses = 0;
+                    _complete++;
+                    if (!_showable(sticker)) continue;
+                    if (Cover(sticker.Position)) shown.Add(sticker);
+                    if (_areaLeft == 0)
+                    {
+                        Done = true;
+                        break;
+                    }
+                }
+                if (numbers.Count == 0)
                 {
                     Done = true;
                     var missing = (long)_count - _complete;
                     if (missing > 0) _book._log?.Write($"{missing} of {_count} stored stickers are incomplete and left out");
-                    break;
                 }
-                if (_book.ReadOne(k) is not { } sticker)
-                {
-                    if (++_misses == MissesBeforeScan && _present is null) FindPresent(k);
-                    continue;
-                }
-                _misses = 0;
-                _complete++;
-                if (!_showable(sticker)) continue;
-                if (Cover(sticker.Position)) shown.Add(sticker);
-                if (_areaLeft == 0) Done = true;
             }
             return shown;
         }
@@ -279,16 +294,24 @@ public sealed class StickerBook
         }
     }
 
-    /// <summary>Sticker k when all four of its values are there and readable; else null.</summary>
-    private StoredSticker? ReadOne(int k)
+    /// <summary>Each sticker asked for when all four of its values are there and readable; else null in its place.</summary>
+    private StoredSticker?[] ReadSome(List<int> numbers)
     {
-        var picture = _store.GetInt(PictureKey(k), int.MinValue);
-        if (picture == int.MinValue) return null;
-        var x = _store.GetFloat(PositionKey(k, 'x'), float.NaN);
-        var y = _store.GetFloat(PositionKey(k, 'y'), float.NaN);
-        var z = _store.GetFloat(PositionKey(k, 'z'), float.NaN);
-        if (float.IsNaN(x) || float.IsNaN(y) || float.IsNaN(z)) return null;
-        return new StoredSticker(k, picture, new Vector3(x, y, z));
+        var keys = new string[numbers.Count * 4];
+        for (var i = 0; i < numbers.Count; i++)
+        {
+            keys[4 * i] = PictureKey(numbers[i]);
+            keys[4 * i + 1] = PositionKey(numbers[i], 'x');
+            keys[4 * i + 2] = PositionKey(numbers[i], 'y');
+            keys[4 * i + 3] = PositionKey(numbers[i], 'z');
+        }
+        var values = numbers.Count > 0 ? _store.Values(keys) : [];
+        var stickers = new StoredSticker?[numbers.Count];
+        for (var i = 0; i < numbers.Count; i++)
+            if (values[4 * i] is int picture && values[4 * i + 1] is float x && values[4 * i + 2] is float y && values[4 * i + 3] is float z
+                && !float.IsNaN(x) && !float.IsNaN(y) && !float.IsNaN(z))
+                stickers[i] = new StoredSticker(numbers[i], picture, new Vector3(x, y, z));
+        return stickers;
     }
 
     /// <summary>The cells (first, last) whose centres lie within half of a centre, along one axis of count cells.</summary>
@@ -298,4 +321,63 @@ public sealed class StickerBook
         var to = MathF.Floor((centre + half) / CoverageCell - 0.5f);
         return ((int)Math.Clamp(from, 0, count), (int)Math.Clamp(to, -1, count - 1));
     }
+}
+
+/// <summary>
+/// The order in which a lot of stored stickers is drawn. Each change of picture between two
+/// stickers drawn one after the other costs the renderer a draw call of its own, so stickers of one
+/// picture are drawn together wherever that changes nothing on the page: a sticker still comes after
+/// every older one it overlaps, so the picture is the same as in the order placed.
+/// </summary>
+public static class StickerDrawOrder
+{
+    /// <summary>The stickers, given oldest first, reordered so that those of one picture follow one another where they may.</summary>
+    public static List<StoredSticker> GroupByPicture(IReadOnlyList<StoredSticker> oldestFirst, float stickerSize)
+    {
+        var n = oldestFirst.Count;
+        var result = new List<StoredSticker>(n);
+        if (n == 0) return result;
+        // Older stickers each one must wait for, and the newer ones waiting for it.
+        var waitsFor = new int[n];
+        var after = new List<int>?[n];
+        for (var i = 0; i < n; i++)
+            for (var j = i + 1; j < n; j++)
+                if (Overlap(oldestFirst[i].Position, oldestFirst[j].Position, stickerSize))
+                {
+                    (after[i] ??= new List<int>()).Add(j);
+                    waitsFor[j]++;
+                }
+        // The stickers free to be drawn now, per picture, oldest first.
+        var ready = new SortedDictionary<int, SortedSet<int>>();
+        void Free(int i)
+        {
+            var picture = oldestFirst[i].Picture;
+            if (!ready.TryGetValue(picture, out var set)) ready[picture] = set = new SortedSet<int>();
+            set.Add(i);
+        }
+        for (var i = 0; i < n; i++) if (waitsFor[i] == 0) Free(i);
+        var current = oldestFirst[0].Picture;
+        while (result.Count < n)
+        {
+            if (!ready.TryGetValue(current, out var run) || run.Count == 0)
+            {
+                // Another picture: the one with the most stickers free (the oldest first among equals).
+                var most = 0;
+                var oldest = int.MaxValue;
+                foreach (var (picture, set) in ready)
+                    if (set.Count > most || (set.Count == most && set.Count > 0 && set.Min < oldest)) (most, oldest, current) = (set.Count, set.Min, picture);
+                run = ready[current];
+            }
+            var next = run.Min;
+            run.Remove(next);
+            result.Add(oldestFirst[next]);
+            if (after[next] is { } newer)
+                foreach (var j in newer)
+                    if (--waitsFor[j] == 0) Free(j);
+        }
+        return result;
+    }
+
+    private static bool Overlap(Vector3 a, Vector3 b, float size)
+        => !(MathF.Abs(a.X - b.X) >= size || MathF.Abs(a.Y - b.Y) >= size); // a NaN or an infinity counts as overlapping
 }

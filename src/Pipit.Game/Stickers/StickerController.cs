@@ -67,7 +67,7 @@ public sealed class StickerController : Component
     /// <summary>The four stickers on offer this visit, sticker1 to sticker4.</summary>
     public IReadOnlyList<SceneObject> Choices => _choices;
 
-    /// <summary>The stickers placed on earlier visits, as shown now.</summary>
+    /// <summary>The stickers placed on earlier visits that the page shows, in the order placed (drawn a picture at a time where they do not overlap).</summary>
     public IReadOnlyList<SceneObject> PlacedStickers => _placed;
 
     /// <summary>Whether every stored sticker the page can show is shown (a large book takes a few frames).</summary>
@@ -163,19 +163,23 @@ public sealed class StickerController : Component
             newer.SetParent(placedStickerParent, keepWorldPosition: false);
         }
         _layers.Insert(0, layer);
-        var placed = new List<SceneObject>(lot.Count);
-        for (var i = lot.Count - 1; i >= 0; i--)
+        var oldestFirst = new List<StoredSticker>(lot.Count);
+        for (var i = lot.Count - 1; i >= 0; i--) oldestFirst.Add(lot[i]);
+        var size = stickerPrefab.Transform.Size;
+        // Drawn a picture at a time where no overlap between them says otherwise: the same page, fewer draw calls.
+        var placed = new List<(int Number, SceneObject Sticker)>(lot.Count);
+        foreach (var saved in StickerDrawOrder.GroupByPicture(oldestFirst, Math.Max(size.X, size.Y)))
         {
-            var saved = lot[i];
             var sticker = World.Instantiate(stickerPrefab, saved.Position, layer);
             sticker.Name = "placed sticker " + saved.Number;
             sticker.Transform.LocalScale = Vector3.One;
             ShowPicture(sticker, saved.Picture);
             // Stickers of earlier visits stay where the child put them.
             Freeze(sticker);
-            placed.Add(sticker);
+            placed.Add((saved.Number, sticker));
         }
-        _placed.InsertRange(0, placed);
+        placed.Sort((a, b) => a.Number.CompareTo(b.Number));
+        _placed.InsertRange(0, placed.Select(p => p.Sticker));
     }
 
     /// <summary>Stores the sticker the child has put on the page and ends the visit. Only the first one of a visit is stored.</summary>

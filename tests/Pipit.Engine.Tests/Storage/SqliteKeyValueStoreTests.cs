@@ -79,6 +79,37 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Values_read_together_see_the_file_this_runs_writes_and_deletes_and_keys_json_must_escape()
+    {
+        const string odd = "a \"quoted\" \\ key\u0001";
+        var first = Open();
+        first.Settings.WriteBatch(b =>
+        {
+            b.SetInt("n", 4);
+            b.SetFloat("f", 2.5f);
+            b.SetString(odd, "odd");
+            b.SetInt("gone", 1);
+            b.SetInt("child2/n", 8);
+        });
+        Close(first);
+
+        var again = Open();
+        var s = again.Settings;
+        s.SetString("t", "written now");
+        s.DeleteKey("gone");
+        object?[] expected = [4, 2.5f, "odd", null, "written now", null, 4];
+        Assert.Equal(expected, s.Values(["n", "f", odd, "gone", "t", "absent", "n"]));
+        Assert.Equal([8, null], new PrefixedKeyValueStore(s, "child2/").Values(["n", "f"]));
+        using (var c = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            c.Open();
+            Sql(c, "UPDATE settings SET kind = 7 WHERE key = 'f'"); // a value of no type this program knows
+        }
+        Assert.Equal([4, null], s.Values(["n", "f"]));
+        Close(again);
+    }
+
+    [Fact]
     public void A_batch_lands_whole_or_not_at_all()
     {
         var stores = Open();
