@@ -187,9 +187,9 @@ internal sealed class FontCache : IDisposable
         foreach (var child in obj.Children) Collect(child, into);
     }
 
-    // What LoadFontEx does before its upload: glyphs and their atlas (the letters' own pictures then
-    // freed, as on the main thread); with a radius, every letter of the atlas grown by it (with the
-    // room around each that takes).
+    // What LoadFontEx does before its upload: glyphs and their atlas, the letters' own pictures then
+    // freed as on the main thread; with a radius, every letter of the atlas grown by it (with the
+    // room around each that takes), the letters keeping their pictures.
     private static Rasterised? Rasterise(string file, int size, bool wide) => Rasterise(file, size, wide ? Codepoints : AsciiCodepoints);
 
     private static unsafe Rasterised? Rasterise(string file, int size, int[] codepoints, float outlineRadius = 0)
