@@ -95,6 +95,7 @@ internal sealed class FontCache : IDisposable
             if (!IsFontValid(font)) { _log.Write($"could not read font {path}"); font = GetFontDefault(); }
             else
             {
+                unsafe { DropGlyphPictures(font.Glyphs, font.GlyphCount); }
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
         }
@@ -186,8 +187,9 @@ internal sealed class FontCache : IDisposable
         foreach (var child in obj.Children) Collect(child, into);
     }
 
-    // What LoadFontEx does before its upload: glyphs, their atlas, and each glyph's picture cut from
-    // it; with a radius, every letter of the atlas grown by it (with the room around each that takes).
+    // What LoadFontEx does before its upload: glyphs and their atlas, the letters' own pictures then
+    // freed as on the main thread; with a radius, every letter of the atlas grown by it (with the
+    // room around each that takes), the letters keeping their pictures.
     private static Rasterised? Rasterise(string file, int size, bool wide) => Rasterise(file, size, wide ? Codepoints : AsciiCodepoints);
 
     private static unsafe Rasterised? Rasterise(string file, int size, int[] codepoints, float outlineRadius = 0)
@@ -208,12 +210,21 @@ internal sealed class FontCache : IDisposable
         }
         Rectangle* recs = null;
         var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        for (var i = 0; i < codepoints.Length; i++)
+        DropGlyphPictures(glyphs, codepoints.Length);
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    /// <summary>
+    /// Frees each letter's own picture once the atlas holds them all: text is drawn from the atlas,
+    /// and the pictures, as large again as the atlas, would stay in the C heap for the whole run.
+    /// </summary>
+    private static unsafe void DropGlyphPictures(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
         {
             UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
-        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
     }
 
     /// <summary>

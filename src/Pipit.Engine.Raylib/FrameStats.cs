@@ -20,10 +20,10 @@ public sealed class FrameStats
 {
     private sealed class SceneFigures
     {
-        public float[] WallMs = new float[1024];
-        public float[] DrawnMs = new float[256];
-        public int Frames;
-        public int Drawn;
+        public readonly FrameTimes WallMs = new();
+        public readonly FrameTimes DrawnMs = new();
+        public int Frames => WallMs.Count;
+        public int Drawn => DrawnMs.Count;
         public double CpuMs;
         public long Allocated;
         public int Gc0, Gc1, Gc2;
@@ -92,13 +92,8 @@ public sealed class FrameStats
             _scenes[scene] = f = new SceneFigures();
             _order.Add(scene);
         }
-        if (f.Frames == f.WallMs.Length) Array.Resize(ref f.WallMs, f.WallMs.Length * 2);
-        f.WallMs[f.Frames++] = wall;
-        if (drawn)
-        {
-            if (f.Drawn == f.DrawnMs.Length) Array.Resize(ref f.DrawnMs, f.DrawnMs.Length * 2);
-            f.DrawnMs[f.Drawn++] = wall;
-        }
+        f.WallMs.Add(wall);
+        if (drawn) f.DrawnMs.Add(wall);
         f.CpuMs += cpu;
         f.Allocated += alloc;
         f.Gc0 += GC.CollectionCount(0) - _gc0;
@@ -170,14 +165,10 @@ public sealed class FrameStats
         foreach (var name in _order)
         {
             var f = _scenes[name];
-            var sorted = f.WallMs.AsSpan(0, f.Frames).ToArray();
-            Array.Sort(sorted);
-            var drawn = f.DrawnMs.AsSpan(0, f.Drawn).ToArray();
-            Array.Sort(drawn);
             var sb = new StringBuilder();
             sb.Append(ci, $"stats scene={name} frames={f.Frames} drawn={f.Drawn}");
-            sb.Append(ci, $" wall_ms_median={Percentile(sorted, 0.5):0.000} wall_ms_p95={Percentile(sorted, 0.95):0.000}");
-            sb.Append(ci, $" drawn_ms_p50={Percentile(drawn, 0.5):0.000} drawn_ms_p95={Percentile(drawn, 0.95):0.000} drawn_ms_max={(drawn.Length > 0 ? drawn[^1] : 0):0.000}");
+            sb.Append(ci, $" wall_ms_median={f.WallMs.Percentile(0.5):0.000} wall_ms_p95={f.WallMs.Percentile(0.95):0.000}");
+            sb.Append(ci, $" drawn_ms_p50={f.DrawnMs.Percentile(0.5):0.000} drawn_ms_p95={f.DrawnMs.Percentile(0.95):0.000} drawn_ms_max={f.DrawnMs.Max:0.000}");
             sb.Append(ci, $" cpu_ms_per_frame={(f.Frames > 0 ? f.CpuMs / f.Frames : 0):0.000}");
             sb.Append(ci, $" alloc_bytes_per_frame={(f.Frames > 0 ? (double)f.Allocated / f.Frames : 0):0.0}");
             sb.Append(ci, $" alloc_bytes_per_1000_frames={(f.Frames > 0 ? 1000.0 * f.Allocated / f.Frames : 0):0}");
@@ -190,12 +181,41 @@ public sealed class FrameStats
         var (rss, peak) = Memory.ResidentMegabytes();
         yield return string.Create(ci, $"stats start first_frame_ms={FirstFrameMs ?? -1:0.0} first_scene_ms={FirstSceneMs ?? -1:0.0} first_complete_ms={FirstCompleteMs ?? -1:0.0} first_scene={FirstSceneName ?? "none"} rss_mb={rss:0.0} rss_peak_mb={peak:0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
     }
+}
 
-    private static double Percentile(float[] sorted, double q)
+/// <summary>
+/// Frame times in buckets 1 % wide, from 0.01 ms to beyond a minute: percentiles to within 1 % in a
+/// fixed 7 kB however long the run (keeping every frame's time grew by about a megabyte an hour).
+/// </summary>
+internal sealed class FrameTimes
+{
+    private const double Smallest = 0.01, Step = 1.01;
+    private static readonly double LogStep = Math.Log(Step);
+    private readonly int[] _counts = new int[1700];
+
+    public int Count { get; private set; }
+    public float Max { get; private set; }
+
+    public void Add(float ms)
     {
-        if (sorted.Length == 0) return 0;
-        var i = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+        var i = ms > Smallest ? Math.Min(_counts.Length - 1, 1 + (int)(Math.Log(ms / Smallest) / LogStep)) : 0;
+        _counts[i]++;
+        Count++;
+        if (ms > Max) Max = ms;
+    }
+
+    /// <summary>The time at the nearest rank of quantile <paramref name="q"/>, as the middle of its bucket (never above the longest); 0 without frames.</summary>
+    public double Percentile(double q)
+    {
+        if (Count == 0) return 0;
+        var rank = Math.Clamp((int)Math.Ceiling(q * Count), 1, Count);
+        var seen = 0;
+        for (var i = 0; i < _counts.Length; i++)
+        {
+            seen += _counts[i];
+            if (seen >= rank) return Math.Min(Max, i == 0 ? Smallest / 2 : Smallest * Math.Pow(Step, i - 0.5));
+        }
+        return Max;
     }
 }
 

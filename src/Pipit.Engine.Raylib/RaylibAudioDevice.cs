@@ -169,6 +169,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var old in _shelf.Overflow(IsHeard)) LetGo(old);
     }
 
+    /// <summary>A scene was left: the decoded sounds not playing now are freed (the shelf's LetGoUnheard).</summary>
+    public void LetGoUnheard()
+    {
+        lock (_gate)
+            foreach (var old in _shelf.LetGoUnheard(IsHeard)) LetGo(old);
+    }
+
     /// <summary>Playing, or held where the window's pause left it.</summary>
     private bool IsHeard(string file)
     {

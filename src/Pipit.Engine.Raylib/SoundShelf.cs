@@ -4,7 +4,8 @@ namespace Pipit.Engine.Raylib;
 /// Which decoded sounds to keep for playing again. A decoded clip takes many times its file's size
 /// (the device's format), and a child who plays long enough hears every letter and word once, so
 /// what is kept is bounded: past the budget, the sounds played longest ago are let go (and decoded
-/// again if wanted), never one that is playing.
+/// again if wanted), never one that is playing. Decoding a clip again costs a few milliseconds, so
+/// a scene keeps only what it played: what a left scene played goes when the next one starts.
 /// </summary>
 internal sealed class SoundShelf(long budgetBytes)
 {
@@ -45,6 +46,20 @@ internal sealed class SoundShelf(long budgetBytes)
             _held.Remove(oldest);
             _letGo.Add(oldest);
         }
+        return _letGo;
+    }
+
+    /// <summary>A scene was left: every sound not playing now goes (the new scene decodes what it plays, a few ms a clip); forgets them.</summary>
+    public IReadOnlyList<string> LetGoUnheard(Func<string, bool> isPlaying)
+    {
+        _letGo.Clear();
+        foreach (var (file, entry) in _held)
+            if (!isPlaying(file))
+            {
+                _letGo.Add(file);
+                HeldBytes -= entry.Bytes;
+            }
+        foreach (var file in _letGo) _held.Remove(file);
         return _letGo;
     }
 

@@ -148,7 +148,7 @@ public sealed class WindowHost : IDisposable
         if (!Open()) return NoWindowExitCode;
         Show();
         var pacer = new FramePacer();
-        var view = _view = new SceneView(world, _log, pacer.Now);
+        var view = _view = new SceneView(world, _log, pacer.Now) { SceneLeft = _audio.LetGoUnheard };
         view.FollowView(_shape.Viewport);
         if (_stats is not null)
         {

@@ -119,6 +119,27 @@ public sealed class WindowHostPartsTests
     }
 
     [Fact]
+    public void Frame_time_percentiles_stay_within_a_percent_of_the_exact_ones_in_a_fixed_size()
+    {
+        // Mostly quick frames, a slow tail, one very long frame, and a zero.
+        var random = new Random(7);
+        var times = Enumerable.Range(0, 20_000).Select(i => i % 50 == 0 ? 40f + 60f * random.NextSingle() : 2f + 14f * random.NextSingle())
+            .Append(2500f).Append(0f).ToArray();
+        var kept = new FrameTimes();
+        foreach (var t in times) kept.Add(t);
+        Array.Sort(times);
+
+        Assert.Equal(times.Length, kept.Count);
+        Assert.Equal(2500f, kept.Max);
+        foreach (var q in new[] { 0.5, 0.95, 0.99, 1.0 })
+        {
+            var exact = times[(int)Math.Ceiling(q * times.Length) - 1];
+            Assert.InRange(kept.Percentile(q), exact * 0.99, exact * 1.01);
+        }
+        Assert.Equal(0, new FrameTimes().Percentile(0.5));
+    }
+
+    [Fact]
     public void Steady_figures_leave_out_the_first_moments_of_a_scene_and_after_each_press()
     {
         var stats = new FrameStats { Settle = TimeSpan.FromMilliseconds(200) };
@@ -268,6 +289,24 @@ public sealed class SoundShelfTests
         Assert.True(shelf.HeldBytes <= 1000);
         Assert.Equal(10, shelf.Count);
         Assert.True(shelf.Holds("praise"));
+    }
+
+    [Fact]
+    public void A_left_scenes_sounds_go_but_one_still_playing_stays_and_is_counted()
+    {
+        var shelf = new SoundShelf(budgetBytes: 1000);
+        shelf.Played("prompt", 300);
+        shelf.Played("word", 200);
+        shelf.Played("praise", 100);
+
+        Assert.Equal(["praise", "prompt"], shelf.LetGoUnheard(file => file == "word").Order());
+        Assert.True(shelf.Holds("word") && !shelf.Holds("prompt") && !shelf.Holds("praise"));
+        Assert.Equal(200, shelf.HeldBytes);
+
+        // A sound let go and played again is decoded anew: counted again, and the budget still holds.
+        shelf.Played("prompt", 300);
+        Assert.Equal(500, shelf.HeldBytes);
+        Assert.Empty(shelf.Overflow(_ => false));
     }
 }
 

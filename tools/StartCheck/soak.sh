@@ -9,8 +9,9 @@
 #   tools/StartCheck/soak.sh [MINUTES] [SCALE]        (defaults 35 and 10)
 #
 # Writes the samples to $work/samples.tsv (wall seconds, VmRSS MB, from /proc every 5 s); the game
-# itself (--stats) writes a memory line to its debug log every 10 s: managed heap and what the
-# window host holds. Prints the curve at the end.
+# itself (--stats) writes a memory line to its debug log every 10 s: managed heap, the C heap and
+# what the window host holds. Prints the curve at the end, RSS by quarter (tools/StartCheck/soak_plot.py)
+# and draws it to $work/soak.png.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 minutes=${1:-35} scale=${2:-10}
@@ -66,7 +67,7 @@ cat >"$work/settings.json" <<EOF
     "probeUrl": "$address/probe",
     "networkUrl": "$address/adnet/ad",
     "numberOfActivitiesBetweenAds": 4,
-    "numberOfScenesBetweenAds": 100000
+    "numberOfScenesBetweenAds": 1000
   }
 }
 EOF
@@ -120,4 +121,9 @@ if [ -f "$log" ]; then
     printf '  %-22s %s\n' "$what" "$(grep -c "$what" "$log" || true)"
   done
 fi
+# Quarters of the run after its first 30 s, the ratio of the last to the first, the peak; the plot
+# (RSS, the managed heap, the C heap's in-use and free-but-kept bytes) when ImageMagick is there.
+plot=()
+command -v convert >/dev/null && plot=("$work/soak.png" "soak: $minutes min at x$scale")
+python3 tools/StartCheck/soak_plot.py "$work/samples.tsv" "$log" "${plot[@]}" || true
 echo "soak: everything is in $work"

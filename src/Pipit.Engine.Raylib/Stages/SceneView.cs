@@ -37,6 +37,9 @@ internal sealed class SceneView : IDisposable
         _lastDraw = now;
     }
 
+    /// <summary>Called when a new scene has started, before the heap is trimmed: the host frees what only the left scene used.</summary>
+    public Action? SceneLeft { get; set; }
+
     /// <summary>What the window holds, for the --stats samples.</summary>
     public string Holdings(RaylibAudioDevice audio)
         => $"textures={_textures.Count} fonts={_fonts.Count} sounds={audio.SoundCount} sound_mb={audio.SoundBytes / 1048576.0:0.0} voices={audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
@@ -63,8 +66,13 @@ internal sealed class SceneView : IDisposable
         TimeSpan? budget = null;
         if (_world.Scenes.ActiveScene != _picturesAskedFor)
         {
-            // The left scene's textures and sounds were freed as this one started (the first scene left none: its frame is not held up).
-            if (_picturesAskedFor is not null) HeapTrim.Run();
+            // The left scene's textures were freed as this one started, and its sounds go now (the first
+            // scene left none: its frame is not held up); then the heap gives back what they held.
+            if (_picturesAskedFor is not null)
+            {
+                SceneLeft?.Invoke();
+                HeapTrim.Run();
+            }
             _picturesAskedFor = _world.Scenes.ActiveScene;
             _drawer.RequestPictures();
             budget = TextureCache.FirstFrameBudget;
