@@ -206,6 +206,7 @@ internal sealed class FontCache : IDisposable
         {
             var padding = Math.Max(GlyphPadding, (int)MathF.Ceiling(outlineRadius) + 2);
             var grown = PackOutline(glyphs, codepoints.Length, padding, outlineRadius, out var grownRecs);
+            DropGlyphPictures(glyphs, codepoints.Length);
             return new Rasterised { Glyphs = glyphs, Recs = grownRecs, Atlas = grown, Count = codepoints.Length, Padding = padding };
         }
         Rectangle* recs = null;
@@ -230,7 +231,7 @@ internal sealed class FontCache : IDisposable
     /// <summary>
     /// A few letters packed in rows, each with room for its outline around it (the library's own
     /// packing sizes its atlas for a whole alphabet and can write a tall letter past the end of a
-    /// small one), then grown. The letters' own pictures stay theirs.
+    /// small one), then grown.
     /// </summary>
     private static unsafe Raylib_cs.Image PackOutline(GlyphInfo* glyphs, int count, int padding, float radius, out Rectangle* recs)
     {
