@@ -149,15 +149,22 @@ internal sealed class FontCache : IDisposable
         _outlines.Remove(oldest.Key);
     }
 
-    /// <summary>Which of the fonts' letters a text uses, as a set that compares by value (one bit per letter).</summary>
+    /// <summary>
+    /// Which of the fonts' letters a text uses, as a set that compares by value (one bit per letter).
+    /// A number stands for every digit: the numbers a screen shows in turn share one outline.
+    /// </summary>
     public static LetterSet LettersOf(string text)
     {
         var set = new LetterSet();
+        var digitsOnly = text.Length > 0;
         foreach (var rune in text.EnumerateRunes())
         {
             var index = Array.IndexOf(Codepoints, rune.Value);
             set = set.With(index >= 0 ? index : Array.IndexOf(Codepoints, (int)'?'));
+            digitsOnly &= rune.Value is >= '0' and <= '9';
         }
+        if (digitsOnly)
+            for (var digit = '0'; digit <= '9'; digit++) set = set.With(Array.IndexOf(Codepoints, (int)digit));
         return set;
     }
 

@@ -73,12 +73,14 @@ public sealed class WindowHostPartsTests
     }
 
     // An outline's atlas holds the letters its text uses: the same set whatever their order or
-    // repeats, accented letters too, and a letter the fonts lack stands as the question mark it is drawn as.
+    // repeats, accented letters too, every digit for a number, and a letter the fonts lack stands
+    // as the question mark it is drawn as.
     [Theory]
     [InlineData("Pipit", "tipP", true)]
     [InlineData("Pipit", "pipit", false)]
     [InlineData("12", "21", true)]
-    [InlineData("12", "1", false)]
+    [InlineData("12", "7", true)]       // numbers share the digits' outline
+    [InlineData("12", "1 2", false)]
     [InlineData("Bravo, Léa !", "Léa Bravo,!", true)]
     [InlineData("\u4E2D", "?", true)]
     public void An_outline_is_made_for_the_letters_a_text_uses(string text, string other, bool same)
