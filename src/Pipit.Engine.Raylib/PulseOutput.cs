@@ -16,7 +16,6 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
 {
     public static readonly TimeSpan TargetLength = TimeSpan.FromMilliseconds(60);
     public static readonly TimeSpan MinRequest = TimeSpan.FromMilliseconds(20);
-    private static readonly TimeSpan OpenBound = TimeSpan.FromSeconds(3);
     private const int FrameBytes = Pcm.Channels * sizeof(short);
 
     // The loop is woken from other threads; this keeps it from being freed meanwhile.
@@ -66,17 +65,17 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
         return true;
     }
 
-    /// <summary>Runs the loop until the state says yes or no, within the open's bound (a stopped server never says).</summary>
+    /// <summary>
+    /// Runs the loop until the state says yes or no. A stopped server never says: the keeper gives the
+    /// open up meanwhile and takes the device if it opens later, as with raylib's.
+    /// </summary>
     private bool Until(Func<bool?> state)
     {
-        var deadline = DateTime.UtcNow + OpenBound;
-        while (DateTime.UtcNow < deadline)
+        while (true)
         {
-            if (MainloopIterate(_loop, 0, null) < 0) return false;
             if (state() is { } answer) return answer;
-            Thread.Sleep(5);
+            if (MainloopIterate(_loop, 1, null) < 0) return false;
         }
-        return false;
     }
 
     public void Opened()
