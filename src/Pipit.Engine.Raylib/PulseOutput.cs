@@ -35,6 +35,7 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
     {
         _stopping = _failed = false;
         _corked = true;
+        _silentFrames = 0;
         _loop = MainloopNew();
         if (_loop == 0) return false;
         _context = ContextNew(MainloopGetApi(_loop), "Pipit");
