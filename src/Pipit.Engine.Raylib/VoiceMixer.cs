@@ -80,30 +80,39 @@ internal sealed class VoiceMixer
     /// <summary>Fills the frames (stereo pairs) with the next of every sounding voice, clipped; true when any voice sounded.</summary>
     public unsafe bool Mix(Span<short> output)
     {
+        // Plain pointer loops: the developer's build runs this unoptimised, every few milliseconds.
         var samples = output.Length & ~1;
         if (_sum.Length < samples) _sum = new float[samples];
-        var sum = _sum.AsSpan(0, samples);
-        sum.Clear();
         var any = false;
-        foreach (var voice in _voices.Values)
+        fixed (float* sum = _sum)
+        fixed (short* result = output)
         {
-            if (voice.Pcm is not { } pcm || voice.Paused) continue;
-            any = true;
-            var gain = voice.Volume;
-            var at = 0;
-            while (at < samples && voice.Pcm is not null)
+            new Span<float>(sum, samples).Clear();
+            foreach (var voice in _voices.Values)
             {
-                var frames = Math.Min((samples - at) / 2, pcm.Frames - voice.Position);
-                var from = pcm.Samples + voice.Position * 2;
-                for (var i = 0; i < frames * 2; i++) sum[at + i] += from[i] * gain;
-                at += frames * 2;
-                voice.Position += frames;
-                if (voice.Position < pcm.Frames) continue;
-                voice.Position = 0;
-                if (!voice.Loop) voice.Pcm = null;
+                if (voice.Pcm is not { } pcm || voice.Paused) continue;
+                any = true;
+                var gain = voice.Volume;
+                var at = 0;
+                while (at < samples && voice.Pcm is not null)
+                {
+                    var count = Math.Min((samples - at) / 2, pcm.Frames - voice.Position) * 2;
+                    short* from = pcm.Samples + voice.Position * 2;
+                    float* to = sum + at;
+                    for (var i = 0; i < count; i++) to[i] += from[i] * gain;
+                    at += count;
+                    voice.Position += count / 2;
+                    if (voice.Position < pcm.Frames) continue;
+                    voice.Position = 0;
+                    if (!voice.Loop) voice.Pcm = null;
+                }
+            }
+            for (var i = 0; i < samples; i++)
+            {
+                var v = sum[i];
+                result[i] = v >= short.MaxValue ? short.MaxValue : v <= short.MinValue ? short.MinValue : (short)v;
             }
         }
-        for (var i = 0; i < samples; i++) output[i] = (short)Math.Clamp(sum[i], short.MinValue, short.MaxValue);
         return any;
     }
 }
