@@ -175,7 +175,6 @@ public sealed class WindowHost : IDisposable
     private int Loop(World world, FramePacer pacer, SceneView view, PointerReader pointer, KeyboardReader keyboard,
         FocusPause pause, IdlePacing? idle, Func<TimeSpan, bool>? wake)
     {
-
         while (_close.ExitCode is null)
         {
             if (_close.Ending(world)) break;
