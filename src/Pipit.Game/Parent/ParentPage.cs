@@ -23,7 +23,7 @@ public abstract class ParentPage : Component
     /// <summary>Every tap on the page pops.</summary>
     protected void Pop() => Bus.Send(Msg.PopButton, 1, 0f, this);
 
-    /// <summary>Shows the page's figures for what is stored now.</summary>
+    /// <summary>Shows what is stored now.</summary>
     public abstract void Refresh();
 
     protected void AskToConfirm() => confirmPanel?.SetActive(true);
