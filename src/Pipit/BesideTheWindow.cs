@@ -29,15 +29,6 @@ internal sealed class BesideTheWindow<T>
 
     public bool IsDone => !_thread.IsAlive;
 
-    /// <summary>What the work made, without waiting: false while it runs, and when it threw (<see cref="Finish"/> throws that).</summary>
-    public bool TryTake([MaybeNullWhen(false)] out T result)
-    {
-        // A join that does not wait: once it says the thread has ended, what it wrote is seen here.
-        var taken = _thread.Join(0) && _error is null;
-        result = taken ? _result! : default;
-        return taken;
-    }
-
     /// <summary>Waits for the work and hands over what it made; an exception it threw is thrown here.</summary>
     public T Finish()
     {

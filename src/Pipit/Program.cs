@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pipit;
 using Pipit.Engine;
 using Pipit.Engine.Platform;
@@ -139,15 +138,12 @@ namespace Pipit
             // 6. The system's requests to end close as a normal exit does, from here on.
             using var signals = StopSignals.Install(log);
 
-            // 7. Beside the window, which takes longest to open: the store, the warm-up, and the world maker (settings, store, log file, world and menu).
-            //    The store's open is the longest step of the world's making: it starts here where the settings are read and usable already (nearly always).
-            var logFile = new StrongBox<LogFile?>();
-            var opening = reading.TryTake(out var read) && read.Settings is not null ? OpenStore(dataFolder, folderLock, log, logFile) : null;
+            // 7. Beside the window, which takes longest to open: the warm-up, and the world maker (settings, store, log file, world and menu).
             var warming = WarmUp.Start();
             var settingsRead = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
             var making = new BesideTheWindow<Made>("world maker", () =>
             {
-                try { return MakeWorld(options, script is not null, dataFolder, reading, opening, folderLock, audio, log, logFile, settingsRead); }
+                try { return MakeWorld(options, script is not null, dataFolder, reading, folderLock, audio, log, settingsRead); }
                 finally { settingsRead.TrySetResult(null); }
             });
 
@@ -248,8 +244,8 @@ namespace Pipit
         /// to the menu without time passing; then decodes the menu's pictures and rasterises its
         /// letters for the window's size. Runs beside the window's opening and touches no window.
         /// </summary>
-        private static Made MakeWorld(ProgramOptions options, bool scripted, string dataFolder, BesideTheWindow<SettingsRead> reading, OpeningStore? opening,
-            DataFolderLock folderLock, RaylibAudioDevice audio, DebugLog log, StrongBox<LogFile?> logFile, TaskCompletionSource<string?> settingsRead)
+        private static Made MakeWorld(ProgramOptions options, bool scripted, string dataFolder, BesideTheWindow<SettingsRead> reading, DataFolderLock folderLock,
+            RaylibAudioDevice audio, DebugLog log, TaskCompletionSource<string?> settingsRead)
         {
             var read = reading.Finish();
             if (read.Settings is not { } settings)
@@ -259,13 +255,23 @@ namespace Pipit
             }
             var settingsWarnings = read.Warnings;
             settingsRead.SetResult(null);
-            var store = opening ?? OpenStore(dataFolder, folderLock, log, logFile);
+            LogFile? logFile = null;
+            var store = new OpeningStore(Path.Combine(dataFolder, "pipit.db"), log, new DatabaseOptions
+            {
+                // The data folder deleted while the game runs: the lock and the log are made again with the file.
+                FolderRemade = () =>
+                {
+                    if (!folderLock.Retake()) return false;
+                    logFile?.Reopen();
+                    return true;
+                },
+            });
 
-            var file = logFile.Value = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
-            if (file is not null) log.AddSink(file.Write);
+            logFile = LogFile.Open(Path.Combine(dataFolder, "pipit.log"));
+            if (logFile is not null) log.AddSink(logFile.Write);
             log.AddSink(Console.Error.WriteLine);
             log.Release(StartingLine(dataFolder));
-            if (file is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
+            if (logFile is null) log.Write($"cannot write the log file in {dataFolder}; logging to standard error only");
             if (folderLock.Problem is { } problem) log.Write($"cannot lock the data folder {dataFolder} ({problem}); going on without");
             foreach (var warning in settingsWarnings) log.Write(warning);
 
@@ -299,21 +305,8 @@ namespace Pipit
             var remembered = options.WindowChosen ? null : WindowMemory.Read(store.Settings);
             var (width, height) = remembered is { } r ? (r.Width, r.Height) : (options.WindowWidth, options.WindowHeight);
             FirstFrames.PrepareFor(world.Scenes.ActiveScene, world.Resources, width, height);
-            return new Made(world, store, file, remembered, scriptLines, null);
+            return new Made(world, store, logFile, remembered, scriptLines, null);
         }
-
-        /// <summary>Starts opening the data folder's store; only once the settings are known to be usable.</summary>
-        private static OpeningStore OpenStore(string dataFolder, DataFolderLock folderLock, DebugLog log, StrongBox<LogFile?> logFile) =>
-            new(Path.Combine(dataFolder, "pipit.db"), log, new DatabaseOptions
-            {
-                // The data folder deleted while the game runs: the lock and the log are made again with the file.
-                FolderRemade = () =>
-                {
-                    if (!folderLock.Retake()) return false;
-                    logFile.Value?.Reopen();
-                    return true;
-                },
-            });
     }
 
     /// <summary>A script's pointer, screenshots and exit, handed to the window host.</summary>

@@ -34,20 +34,10 @@ public sealed class StartUpTests : IDisposable
         var made = new BesideTheWindow<string>("test", () => "menu");
         Assert.Equal("menu", made.Finish());
         Assert.True(made.IsDone);
-        Assert.True(made.TryTake(out var taken));
-        Assert.Equal("menu", taken);
-
-        using var go = new ManualResetEventSlim();
-        var running = new BesideTheWindow<string>("test", () => { go.Wait(); return "later"; });
-        Assert.False(running.TryTake(out _));
-        go.Set();
-        Assert.Equal("later", running.Finish());
 
         var failed = new BesideTheWindow<string>("test", () => throw new InvalidDataException("broken scene"));
         var e = Assert.Throws<InvalidDataException>(() => failed.Finish());
         Assert.Equal("broken scene", e.Message);
-        // Not taken without waiting either: the exception is thrown where the work is finished.
-        Assert.False(failed.TryTake(out _));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class CommandLineSmokeTests
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("is not valid JSON", lines[0]);
-        // The settings are read by the time the display is checked: the store, which opens then when they are usable, is not made.
+        // Nothing is made over settings that cannot be used: not the store either.
         Assert.False(File.Exists(Path.Combine(run.DataFolder, "pipit.db")), run.ToString());
     }
 
