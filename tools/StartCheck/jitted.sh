@@ -19,11 +19,8 @@ if [ -z "$program" ]; then
 fi
 
 printf 'wait 0.05\nquit\n' > "$work/menu.steps"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
-xvfb=$!
-trap 'kill "$xvfb" 2>/dev/null || true' EXIT
-while [ ! -s "$work/display" ]; do sleep 0.1; done
-export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1
+. tools/StartCheck/desktop.sh
+desktop_open "$work"
 
 env=()
 [ -n "${PIPIT_JIT_ENV:-}" ] && IFS=, read -r -a env <<<"$PIPIT_JIT_ENV"
