@@ -37,7 +37,9 @@ public static class ChildrenPanelBuilder
             page.cards[i] = BuildCard(card, world, i, x, y, page);
         }
         page.picker = BuildPicker(canvas, world, page);
-        (page.confirmPanel, page.confirmText) = BuildConfirm(canvas, page);
+        page.confirmText = ParentAreaBuilder.Confirm(canvas, page, "Remove child confirm", "Remove this child?",
+            "Their stickers and their question history are removed from this computer too.",
+            ("Keep child", "Keep"), ("Confirm remove", "Remove", "pictures/ui/close"), page.ConfirmRemove);
         return panel;
     }
 
@@ -87,19 +89,5 @@ public static class ChildrenPanelBuilder
             page.ClosePicker, fontSize: 60);
         panel.SetActive(false);
         return panel;
-    }
-
-    private static (SceneObject, TextLabel) BuildConfirm(SceneObject canvas, ChildrenPanel page)
-    {
-        var (panel, card) = ParentAreaBuilder.Modal(canvas, "Remove child confirm", 1300, 640, shade: 150);
-        var question = card.Child("Question", 0, 170, 1200, 110).AddText(Texts.Of(canvas.World)["Remove this child?"], 76, Theme.Berry, Theme.TitleFont);
-        card.Child("What goes", 0, 40, 1200, 110)
-            .AddText(Texts.Of(canvas.World)["Their stickers and their question history are removed from this computer too."], 42, Theme.Ink, Theme.BoldFont);
-        SceneWidgets.PillButton(card, "Keep child", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(canvas.World)["Keep"], "pictures/ui/back",
-            page.KeepChild, fontSize: 60);
-        SceneWidgets.PillButton(card, "Confirm remove", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, Texts.Of(canvas.World)["Remove"], "pictures/ui/close",
-            page.ConfirmRemove, fontSize: 60);
-        panel.SetActive(false);
-        return (panel, question);
     }
 }
