@@ -72,7 +72,7 @@ public static class ChildrenPanelBuilder
     private static SceneObject BuildPicker(SceneObject canvas, World world, ChildrenPanel page)
     {
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Child picture picker", 1700, 900, shade: 150);
-        card.Child("Heading", 0, 350, 1200, 110).AddText("Choose a picture", 80, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 350, 1200, 110).AddText(Texts.Of(world)["Choose a picture"], 80, Theme.Grape, Theme.TitleFont);
         page.pickerTiles = new ChildrenPanel.PickerTile[ChildProfiles.Pictures.Length];
         for (var i = 0; i < page.pickerTiles.Length; i++)
         {
@@ -85,7 +85,7 @@ public static class ChildrenPanelBuilder
             button.AnimateOnHover = true;
             page.pickerTiles[i] = new ChildrenPanel.PickerTile { Root = tile, Button = button, Face = face };
         }
-        SceneWidgets.PillButton(card, "Close picker", 0, -330, 440, ParentAreaBuilder.PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+        SceneWidgets.PillButton(card, "Close picker", 0, -330, 440, ParentAreaBuilder.PillHeight, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back",
             page.ClosePicker, fontSize: 60);
         panel.SetActive(false);
         return panel;
