@@ -34,7 +34,7 @@ internal sealed unsafe class Pcm : IDisposable
         return new Pcm((short*)wave.Data, (int)wave.SampleCount) { _wave = wave, _fromWave = true };
     }
 
-    /// <summary>A copy of interleaved stereo samples (tests, and sounds made in code).</summary>
+    /// <summary>A copy of interleaved stereo samples (the mixer's tests).</summary>
     public static Pcm FromSamples(ReadOnlySpan<short> interleaved)
     {
         var frames = interleaved.Length / Channels;
