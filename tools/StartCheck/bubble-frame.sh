@@ -20,6 +20,8 @@ for rev in $revisions; do
   dotnet build -c Release "$src/src/Pipit" -o "$work/pipit-$rev" >/dev/null
 done
 dotnet build -c Release tools/StartCheck/BareWindow -o "$work/bare" >/dev/null
+# The yardsticks draw the game's own pictures, from the first build's assets.
+assets=$work/pipit-${revisions%% *}/assets
 shipped=${PIPIT_PROGRAM:-}
 built_name() { if [ "$(echo $shipped | wc -w)" = 1 ]; then echo built; else echo "built-$1"; fi; }
 # A bubble round lasts 34 s; its frames from 2 s after it starts.
@@ -33,9 +35,9 @@ export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1 BARE_WINDOW_SIZ
 
 line() { grep "^stats scene=$2 " "$1" | sed -e 's/.*drawn_ms_p50=\([0-9.]*\) drawn_ms_p95=\([0-9.]*\)/\1 \2 &/' -e 's/ stats .*steady_cpu_ms_per_frame=\([0-9.]*\).*/ \1/' -e 's/ stats .*//' | tail -1; }
 for r in $(seq "$rounds"); do
-  dotnet "$work/bare/BareWindow.dll" "$work/pipit-tree/assets" 8 0 > "$work/out" 2>/dev/null || true
+  dotnet "$work/bare/BareWindow.dll" "$assets" 8 0 > "$work/out" 2>/dev/null || true
   echo "bare $(line "$work/out" sprites0)" >> "$work/figures"
-  dotnet "$work/bare/BareWindow.dll" "$work/pipit-tree/assets" 8 1000 > "$work/out" 2>/dev/null || true
+  dotnet "$work/bare/BareWindow.dll" "$assets" 8 1000 > "$work/out" 2>/dev/null || true
   echo "sprites $(line "$work/out" sprites1000)" >> "$work/figures"
   for rev in $revisions; do
     data=$(mktemp -d "$work/data.XXXXXX")
