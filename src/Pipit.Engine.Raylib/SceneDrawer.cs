@@ -29,14 +29,6 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<SceneObject> _order = new();
     private readonly Dictionary<SceneObject, float> _buttonScales = new();
     private readonly List<SceneObject> _scaleKeys = new();
-    private const int MaxStillObjects = 64;
-    /// <summary>The held copy's memory (the window's size) is given back after this many frames without it.</summary>
-    private const int FreeCopyAfterFrames = 300;
-
-    private readonly StillLayers _still = new();
-    private readonly List<StillLayers.Layer> _layers = new();
-    private RenderTexture2D _stillTarget;
-    private int _framesWithoutCopy;
     private Shader _plain;
     private Texture2D _softDot;
     private float _ppu;
@@ -103,9 +95,7 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>
     /// Draws the scene over the view's background colour. The colour is not filled in where the
     /// scene's first picture is opaque and covers the whole view (a screen's background): the
-    /// software renderer would otherwise fill every pixel of the window twice. Over such a
-    /// background, the leading pictures and panels that stay the same are drawn from a held copy
-    /// (<see cref="StillLayers"/>), the same to the pixel.
+    /// software renderer would otherwise fill every pixel of the window twice.
     /// </summary>
     public void Draw((float X, float Y, float Width, float Height) viewport, Color background)
     {
@@ -115,28 +105,9 @@ internal sealed class SceneDrawer : IDisposable
         _origin = new Vector2(viewport.X + viewport.Width / 2, viewport.Y + viewport.Height / 2);
 
         _world.CollectDrawOrder(_order);
-        var from = 0;
-        var covered = CoveredByFirstPicture(viewport);
-        if (covered && CanHold())
-        {
-            var run = CollectStillLayers();
-            var (held, make) = _still.Plan(_layers, run, new StillLayers.Stamp(_textures.Generation, viewport.X, viewport.Y, viewport.Width, viewport.Height));
-            if (held > 0)
-            {
-                if (make) MakeStillCopy(held, viewport);
-                DrawStillCopy(viewport);
-                from = held;
-            }
-        }
-        else
-        {
-            _still.Forget();
-            if (!covered) DrawRectangle((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height, background.ToRaylib());
-        }
-        for (var i = from; i < _order.Count; i++) DrawObject(_order[i]);
+        if (!CoveredByFirstPicture(viewport)) DrawRectangle((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height, background.ToRaylib());
+        foreach (var obj in _order) DrawObject(obj);
         _order.Clear();
-        if (_still.HeldObjects > 0) _framesWithoutCopy = 0;
-        else if (_stillTarget.Id != 0 && ++_framesWithoutCopy > FreeCopyAfterFrames) FreeStillCopy();
         DrawRing(_world.Input.Carried, new RlColor(255, 196, 0, 255), 0.06f);
         if (_world.Focus.IsShown) DrawRing(_world.Focus.Current, new RlColor(30, 110, 255, 255), 0.1f);
     }
@@ -157,112 +128,6 @@ internal sealed class SceneDrawer : IDisposable
                 case InputField f: DrawField(f, pivot, scale); break;
             }
         }
-    }
-
-    // ---- the still bottom of the scene, drawn once and copied (see StillLayers) ----
-
-    /// <summary>The held copy is of the window's own size and drawn with the window's own transform, so its pixels are the window's.</summary>
-    private static bool CanHold() => GetRenderWidth() == GetScreenWidth() && GetRenderHeight() == GetScreenHeight() && GetRenderWidth() > 0 && GetRenderHeight() > 0;
-
-    /// <summary>The pictures and panels of the leading objects that draw nothing else; returns how many objects those are.</summary>
-    private int CollectStillLayers()
-    {
-        _layers.Clear();
-        var run = 0;
-        for (var i = 0; i < _order.Count && i < MaxStillObjects; i++)
-        {
-            var obj = _order[i];
-            var (pivot, hover) = HoverOf(obj);
-            var before = _layers.Count;
-            foreach (var c in obj.Components)
-            {
-                if (!c.IsLiveAndEnabled) continue;
-                if (c is Image image)
-                {
-                    var (centre, size) = Placement(image, image.Transform.Size);
-                    var r = ScreenRect(centre, size, pivot, hover);
-                    var radius = image.CornerRadius * MathF.Abs(image.Transform.LossyScale.X) * image.VisualScale * hover;
-                    _layers.Add(new StillLayers.Layer(i, image, image.Sprite, r.X, r.Y, r.Width, r.Height, image.Color, radius, image.PreserveAspect));
-                }
-                else if (Draws(c))
-                {
-                    _layers.RemoveRange(before, _layers.Count - before);
-                    return run;
-                }
-            }
-            run = i + 1;
-        }
-        return run;
-    }
-
-    /// <summary>
-    /// Draws the leading objects into the held copy exactly as into the window. The window's rows are
-    /// stored top down and a target's bottom up, which would interpolate each pixel from the other
-    /// side and round some a step apart; so the copy is drawn upside down (its rows then lie as the
-    /// window's), with culling off (the flip turns each quad over) and the view's clip set in its rows.
-    /// </summary>
-    private void MakeStillCopy(int objects, (float X, float Y, float Width, float Height) v)
-    {
-        var w = GetRenderWidth();
-        var h = GetRenderHeight();
-        if (_stillTarget.Id != 0 && (_stillTarget.Texture.Width != w || _stillTarget.Texture.Height != h)) FreeStillTarget();
-        if (_stillTarget.Id == 0) _stillTarget = MakeColourTarget(w, h);
-        BeginTextureMode(_stillTarget);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, 0, h, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Scissor((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
-        for (var i = 0; i < objects; i++) DrawObject(_order[i]);
-        EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
-        // The window's clip to the view, as the scene view set it before drawing.
-        BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
-    }
-
-    /// <summary>The held copy's view, pixel for pixel, without blending (it is opaque where the view is).</summary>
-    private void DrawStillCopy((float X, float Y, float Width, float Height) v)
-    {
-        var rect = new Rectangle(v.X, v.Y, v.Width, v.Height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        BeginShaderMode(PlainShader());
-        DrawTexturePro(_stillTarget.Texture, rect, rect, Vector2.Zero, 0, RlColor.White);
-        EndShaderMode();
-        Rlgl.EnableColorBlend();
-    }
-
-    /// <summary>A target with a colour texture only: nothing drawn in 2D uses depth, and it would double the memory.</summary>
-    private static unsafe RenderTexture2D MakeColourTarget(int width, int height)
-    {
-        var id = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(id);
-        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D
-        {
-            Id = id,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        SetTextureFilter(target.Texture, TextureFilter.Point);
-        SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        return target;
-    }
-
-    private void FreeStillCopy()
-    {
-        _still.Forget();
-        FreeStillTarget();
-    }
-
-    private void FreeStillTarget()
-    {
-        if (_stillTarget.Id == 0) return;
-        UnloadTexture(_stillTarget.Texture);
-        Rlgl.UnloadFramebuffer(_stillTarget.Id);
-        _stillTarget = default;
     }
 
     /// <summary>A shader that writes the texel as it is: the default one multiplies it by white, which costs the software renderer about a third more.</summary>
@@ -550,7 +415,6 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        FreeStillCopy();
         if (_plain.Id != 0) UnloadShader(_plain);
         if (_softDot.Id != 0) UnloadTexture(_softDot);
     }

@@ -96,9 +96,6 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Textures held now.</summary>
     public int Count => _entries.Count;
 
-    /// <summary>Counts every texture made ready or freed: what was drawn from the textures before may differ since it changed.</summary>
-    public int Generation { get; private set; }
-
     /// <summary>Pictures asked for and not ready yet (failed ones not counted) since the count was last reset.</summary>
     public int Missed { get; set; }
 
@@ -242,7 +239,6 @@ internal sealed class TextureCache : IDisposable
             entry.Unfiltered = false;
             entry.Ready = true;
             entry.Loading = null;
-            Generation++;
             // The window changed again while this size was on its way.
             Refresh(entry);
         }
@@ -330,7 +326,6 @@ internal sealed class TextureCache : IDisposable
         if (entry.Texture.Id != 0) UnloadTexture(entry.Texture);
         entry.Texture = default;
         entry.Ready = false;
-        Generation++;
     }
 
     private object KeyOf(Sprite sprite)
