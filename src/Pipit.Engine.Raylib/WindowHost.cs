@@ -166,7 +166,15 @@ public sealed class WindowHost : IDisposable
         var inputWait = X11InputWait.ForWindow();
         Func<TimeSpan, bool>? wake = inputWait is null ? null : inputWait.Wait;
         var idle = wake is null ? null : new IdlePacing();
+        // Work handed to the main thread, or a stop asked for, ends a long wait as input does.
+        if (inputWait is not null) world.MainThread.Posted = _close.Stopping = inputWait.Wake;
+        try { return Loop(world, pacer, view, pointer, keyboard, pause, idle, wake); }
+        finally { world.MainThread.Posted = _close.Stopping = null; }
+    }
 
+    private int Loop(World world, FramePacer pacer, SceneView view, PointerReader pointer, KeyboardReader keyboard,
+        FocusPause pause, IdlePacing? idle, Func<TimeSpan, bool>? wake)
+    {
         while (_close.ExitCode is null)
         {
             if (_close.Ending(world)) break;
@@ -177,6 +185,9 @@ public sealed class WindowHost : IDisposable
             }
             _stats?.BeginFrame();
             var delta = pacer.Step();
+            // After a long wait on a still screen, the world steps through it a capped step at a time
+            // before input is read: nothing new is pressed in those steps, so nothing is pressed twice.
+            for (var n = FramePacer.Split(delta, out delta); n > 0; n--) world.Frame(FramePacer.MaxFrameDelta);
 
             var layoutChanged = _shape.Update();
             keyboard.ReadEscape();

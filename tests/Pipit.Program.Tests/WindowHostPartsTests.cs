@@ -335,22 +335,58 @@ public sealed class IdlePacingTests
     [InlineData("", 30, 1000 / 30.0)]
     [InlineData("sssssssssssssss", 30, 90)]
     [InlineData("ssssssssssssss", 30, 1000 / 30.0)]
-    [InlineData("sssssssssssssssssssssssssssssssssssssssss", 30, 90)]
+    [InlineData("ssssssssssssssssssssssssssssssssss", 30, 90)]
+    [InlineData("sssssssssssssssssssssssssssssssssss", 30, 500)]
+    [InlineData("ssssssssssssssssssssssssssssssssssssssssssssssssssss", 30, 500)]
     [InlineData("ssssssssssssssssssssm", 30, 1000 / 30.0)]
     [InlineData("ssssssssssssssssssssw", 30, 1000 / 30.0)]
-    [InlineData("ssssssssssssssssssssmsssssssssssssss", 30, 90)]
+    [InlineData("sssssssssssssssssssssssssssssssssssssssw", 30, 1000 / 30.0)]
+    [InlineData("sssssssssssssssssssssssssssssssssssssssmsssssssssssssss", 30, 90)]
     [InlineData("ssssssssssssssssssssmssssssssssssss", 30, 1000 / 30.0)]
     [InlineData("ssssssssssssssssssss", 60, 90)]
     [InlineData("ssssssssssssssssssss", 5, 200)]
-    public void A_still_screen_waits_at_most_a_steps_cap_and_anything_moving_or_input_brings_back_the_full_rate(string passes, int frameRate, double expectedMs)
+    [InlineData("sssssssssssssssssssssssssssssssssssssssss", 1, 1000)]
+    public void A_still_screen_waits_longer_the_longer_it_stays_still_and_anything_moving_or_input_brings_back_the_full_rate(string passes, int frameRate, double expectedMs)
     {
         var pacing = new IdlePacing();
         foreach (var pass in passes)
             if (pass == 'w') pacing.Woken();
             else pacing.Passed(still: pass == 's');
         Assert.Equal(expectedMs, pacing.Interval(frameRate).TotalMilliseconds, 3);
-        // Never a wait the capped step (0.1 s) would not cover, unless the frame rate itself asks for one.
-        Assert.True(pacing.Interval(frameRate) < TimeSpan.FromSeconds(0.1) || pacing.Interval(frameRate) == TimeSpan.FromSeconds(1.0 / frameRate));
+    }
+
+    [Theory]
+    [InlineData(0.016f, 0, 0.016f)]
+    [InlineData(0.1f, 0, 0.1f)]
+    [InlineData(0.25f, 2, 0.05f)]
+    [InlineData(0.6f, 5, 0.1f)]
+    public void A_pass_longer_than_the_steps_cap_is_stepped_in_whole_capped_steps_and_the_rest(float delta, int whole, float rest)
+    {
+        Assert.Equal(whole, FramePacer.Split(delta, out var left));
+        Assert.Equal(rest, left, 3);
+        Assert.Equal(delta, whole * FramePacer.MaxFrameDelta + left, 4);
+    }
+
+    [Fact]
+    public void The_step_after_a_long_wait_covers_the_whole_wait_and_a_pause_or_a_short_wait_stays_capped()
+    {
+        var pacer = new FramePacer();
+        pacer.Step();
+        // The loop's own wait of half a second (a still screen): all of it is game time, and no more than a cap over.
+        pacer.Wait(TimeSpan.FromMilliseconds(500), sceneLoading: false);
+        var waited = pacer.Step();
+        Assert.InRange(waited, 0.45f, 0.5f + FramePacer.MaxFrameDelta);
+
+        // A wait within the cap, then a stall the loop did not choose: one capped step.
+        pacer.Wait(TimeSpan.FromMilliseconds(20), sceneLoading: false);
+        Thread.Sleep(250);
+        Assert.Equal(FramePacer.MaxFrameDelta, pacer.Step());
+
+        // A pause is no step, whatever wait came before it.
+        pacer.Wait(TimeSpan.FromMilliseconds(500), sceneLoading: false);
+        pacer.Restart();
+        Thread.Sleep(250);
+        Assert.Equal(FramePacer.MaxFrameDelta, pacer.Step());
     }
 
     [Fact]
@@ -376,6 +412,11 @@ public sealed class IdlePacingTests
         world.MainThread.Post(() => { });
         Assert.False(IdlePacing.IsStill(world, false, false, 0));
         host.Frame();
+        Assert.True(IdlePacing.IsStill(world, false, false, 0));
+
+        world.Input.SetState(new System.Numerics.Vector2(10, 10), down: true);
+        Assert.False(IdlePacing.IsStill(world, false, false, 0));
+        world.Input.SetState(new System.Numerics.Vector2(10, 10), down: false);
         Assert.True(IdlePacing.IsStill(world, false, false, 0));
     }
 }

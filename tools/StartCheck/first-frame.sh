@@ -5,6 +5,7 @@
 #   tools/StartCheck/first-frame.sh [ROUNDS]                  (default 10; the developer's build)
 #   PIPIT_BUILDS="dev release aot" tools/StartCheck/first-frame.sh 10
 #   PIPIT_BUILDS="dev dev:DOTNET_TieredPGO=0 dev:DOTNET_GCgen0size=0x400000" ...
+#   PIPIT_LEVELS=1 ...                                        (each build through every level too)
 #
 # Builds: "dev" is what `dotnet run --project src/Pipit` builds and starts (`dotnet build`, its
 # configuration and properties), "release" `dotnet build -c Release`, "aot" the shipped Native AOT
@@ -13,6 +14,8 @@
 # Each round runs the bare window, then every build in turn. Prints per build the medians and
 # ranges of: first frame with content, the menu complete, their ratio to the bare window's first
 # frame, how many first menu frames were complete, and resident memory at the menu and its peak.
+# With PIPIT_LEVELS=1 each build also plays every level and back to the menu in each round, and
+# a second table gives resident memory after every level and its peak, over the bare window's peak.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-10}
@@ -34,11 +37,13 @@ for b in "${builds[@]}"; do program[$b]=$(program_of "${b%%:*}"); done
 assets=$(dirname "${program[${builds[0]}]}")/assets
 
 printf 'wait 2\nquit\n' > "$work/menu.steps"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
-xvfb=$!
-trap 'kill "$xvfb" 2>/dev/null || true' EXIT
-while [ ! -s "$work/display" ]; do sleep 0.1; done
-export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1
+{
+  printf 'wait 1\ntap Levels\n'
+  for level in $(seq 0 12); do printf 'wait 1\ntap Level %s\nwait 4\ntap Back\n' "$level"; done
+  printf 'wait 1\ntap Back\nwait 2\nquit\n'
+} > "$work/levels.steps"
+. tools/StartCheck/desktop.sh
+desktop_open "$work"
 
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
 for r in $(seq "$rounds"); do
@@ -48,6 +53,10 @@ for r in $(seq "$rounds"); do
     [[ "$b" == *:* ]] && IFS=, read -r -a env <<<"${b#*:}"
     env "${env[@]}" "${program[$b]}" --data-dir "$data" --stats --script "$work/menu.steps" 2>/dev/null \
       | grep '^stats start' >> "$work/build$i.txt" || echo "stats start failed" >> "$work/build$i.txt"
+    [ -n "${PIPIT_LEVELS:-}" ] || continue
+    data=$(mktemp -d "$work/data.XXXXXX")
+    env "${env[@]}" "${program[$b]}" --data-dir "$data" --stats --script "$work/levels.steps" 2>/dev/null \
+      | grep '^stats start' >> "$work/levels$i.txt" || echo "stats start failed" >> "$work/levels$i.txt"
   done
   echo "round $r done" >&2
 done
@@ -70,4 +79,12 @@ for i in "${!builds[@]}"; do
   complete=$(awk '{s=""; c=""; for (i=1;i<=NF;i++) {if ($i ~ /^first_scene_ms=/) s=$i; if ($i ~ /^first_complete_ms=/) c=$i} sub(/.*=/,"",s); sub(/.*=/,"",c); if (s != "" && s == c) n++} END {print n+0}' "$f")
   echo "| ${builds[$i]} | $(field first_scene_ms < "$f" | spread) | x$(field first_scene_ms < "$f" | ratio "$bare_first") | $(field first_complete_ms < "$f" | spread) | x$(field first_complete_ms < "$f" | ratio "$bare_first") | $complete of $(wc -l < "$f") | $(field rss_mb < "$f" | spread) | x$(field rss_mb < "$f" | ratio "$bare_rss") | $(field rss_peak_mb < "$f" | spread) | x$(field rss_peak_mb < "$f" | ratio "$bare_peak") |"
 done
+if [ -n "${PIPIT_LEVELS:-}" ]; then
+  echo "| build | RSS after every level MB | x bare peak | peak over every level MB | x bare peak |"
+  echo "|---|---|---|---|---|"
+  for i in "${!builds[@]}"; do
+    f="$work/levels$i.txt"
+    echo "| ${builds[$i]} | $(field rss_mb < "$f" | spread) | x$(field rss_mb < "$f" | ratio "$bare_peak") | $(field rss_peak_mb < "$f" | spread) | x$(field rss_peak_mb < "$f" | ratio "$bare_peak") |"
+  done
+fi
 echo "raw lines in $work"

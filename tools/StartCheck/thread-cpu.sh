@@ -21,23 +21,9 @@ work=$(mktemp -d "${TMPDIR:-/tmp}/pipit-music-cpu.XXXXXX")
 dotnet build -c Release src/Pipit -o "$work/pipit" >/dev/null
 [[ " ${PIPIT_PROGRAMS:-} " == *" bare "* ]] && dotnet build -c Release tools/StartCheck/BareWindow -o "$work/bare" >/dev/null
 
-pids=()
-cleanup() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
-  if [ -n "${PULSE_SERVER:-}" ]; then pulseaudio --kill 2>/dev/null || true; fi
-}
-trap cleanup EXIT
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
-pids+=($!)
-while [ ! -s "$work/display" ]; do sleep 0.1; done
-export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1
-export XDG_RUNTIME_DIR="$work/pulse-run"
-mkdir -p "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
-pulseaudio -D -n --exit-idle-time=-1 --system=false --load=module-native-protocol-unix \
-  --load="module-null-sink sink_name=cpu" 2>"$work/pulse.err" || { echo "pulseaudio did not start"; exit 1; }
-export PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native"
-for _ in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
-pactl set-default-sink cpu >/dev/null
+. tools/StartCheck/desktop.sh
+desktop_open "$work"
+desktop_sound "$work" cpu
 
 ticks=$(getconf CLK_TCK)
 # One line per thread: name (spaces as _), utime+stime in ticks.

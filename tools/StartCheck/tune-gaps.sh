@@ -17,32 +17,14 @@ for tool in Xvfb pulseaudio pactl parec python3; do
 done
 dotnet build -c Release src/Pipit -o "$work/pipit" >/dev/null
 
-pids=()
-cleanup() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
-  [ -n "${PULSE_SERVER:-}" ] && pulseaudio --kill 2>/dev/null || true
-}
-trap cleanup EXIT
-
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
-pids+=($!)
-while [ ! -s "$work/display" ]; do sleep 0.1; done
-export DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1
-
-# A user daemon of our own on its own socket, away from the machine's sound cards; without the
-# suspend-on-idle module the null sink keeps pace with the clock.
-export XDG_RUNTIME_DIR="$work/pulse-run"
-mkdir -p "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
-pulseaudio -D -n --exit-idle-time=-1 --system=false --load=module-native-protocol-unix \
-  --load="module-null-sink sink_name=tune" 2>"$work/pulse.err" || { cat "$work/pulse.err" >&2; exit 1; }
-export PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native"
-for _ in $(seq 100); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
-pactl set-default-sink tune >/dev/null
+. tools/StartCheck/desktop.sh
+desktop_open "$work"
+desktop_sound "$work" tune
 
 parec -d tune.monitor --file-format=wav "$work/tune.wav" &
 parec=$!
-pids+=($parec)
-for _ in $(seq "$busy"); do sh -c 'while :; do :; done' & pids+=($!); done
+desktop_pids+=($parec)
+for _ in $(seq "$busy"); do sh -c 'while :; do :; done' & desktop_pids+=($!); done
 echo "tune-gaps: $seconds s of the menu tune beside $busy busy processes (load average $(cut -d' ' -f1 /proc/loadavg))"
 # No script (a script playing keeps the loop at full rate): the still menu's slower loop is what is heard.
 "$work/pipit/Pipit" --data-dir "$work/data" >"$work/out" 2>&1 &

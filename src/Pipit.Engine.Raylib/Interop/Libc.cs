@@ -54,7 +54,17 @@ internal static unsafe partial class Libc
     [LibraryImport(Library, EntryPoint = "poll")]
     public static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
 
-    /// <summary>Writes a wake-up byte into the sound client's pipe (DeviceWake).</summary>
+    /// <summary>A counter other threads write to end the loop's wait (X11InputWait).</summary>
+    [LibraryImport(Library, EntryPoint = "eventfd")]
+    public static partial int EventFd(uint initial, int flags);
+
+    public const int EfdNonBlock = 0x800, EfdCloExec = 0x80000;
+
+    /// <summary>Empties the loop's wake-up counter (X11InputWait).</summary>
+    [LibraryImport(Library, EntryPoint = "read")]
+    public static partial nint Read(int fd, byte* buffer, nint count);
+
+    /// <summary>Writes a wake-up byte into the sound client's pipe (DeviceWake); the loop's wake-up counter too.</summary>
     [LibraryImport(Library, EntryPoint = "write")]
     public static partial nint Write(int fd, byte* buffer, nint count);
 

@@ -12,7 +12,14 @@ internal sealed class CloseRequests
     public void RequestExit(int code) => ExitCode ??= code;
 
     /// <summary>From any thread: the run ends at the next pass of the loop.</summary>
-    public void RequestStop(int code) => Interlocked.CompareExchange(ref _stopCode, code, -1);
+    public void RequestStop(int code)
+    {
+        Interlocked.CompareExchange(ref _stopCode, code, -1);
+        Stopping?.Invoke();
+    }
+
+    /// <summary>Called on the asking thread after a stop was asked for: the loop's wait ends for it.</summary>
+    public Action? Stopping { get; set; }
 
     /// <summary>At the top of each pass: true when the run ends now (<see cref="ExitCode"/> holds how).</summary>
     public bool Ending(World world)

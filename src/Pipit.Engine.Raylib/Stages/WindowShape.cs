@@ -30,9 +30,14 @@ internal sealed class WindowShape(DebugLog log)
     /// <summary>F11 and a new size, once a frame; true when the layout changed.</summary>
     public bool Update()
     {
-        if (!IsFullscreenLike()) _windowed = CurrentPlacement();
         var toggled = IsKeyPressed(KeyboardKey.F11);
-        if (toggled) ToggleBorderlessWindowed();
+        if (toggled)
+        {
+            // The windowed place is read as it is left (reading it costs a round trip to the X server,
+            // too much for every pass); while windowed, Placement reads it afresh.
+            if (!IsFullscreenLike()) _windowed = CurrentPlacement();
+            ToggleBorderlessWindowed();
+        }
         return Refit() | toggled;
     }
 

@@ -7,7 +7,14 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _work = new();
 
-    public void Post(Action work) => _work.Enqueue(work);
+    public void Post(Action work)
+    {
+        _work.Enqueue(work);
+        Posted?.Invoke();
+    }
+
+    /// <summary>Called on the posting thread after work was queued: a host that sleeps between frames wakes for it.</summary>
+    public Action? Posted { get; set; }
 
     public int Count => _work.Count;
 
