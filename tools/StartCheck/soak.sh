@@ -25,6 +25,13 @@ if [ -n "${PIPIT_DLL:-}" ]; then program=(dotnet "$PIPIT_DLL"); else
   program=(dotnet "$work/pipit/Pipit.dll")
 fi
 dotnet build -c Release tools/StandInServer -o "$work/standin" >/dev/null
+# PIPIT_HEAP_SITES=1 preloads tools/StartCheck/heap_sites.c (built here with cc) into the game: the
+# main thread's blocks in the C heap by where they were asked for, every 60 s to
+# $work/heap-sites.SECONDS; tools/StartCheck/heap_sites.py EARLIER LATER compares two.
+if [ "${PIPIT_HEAP_SITES:-}" = 1 ]; then
+  cc -O2 -shared -fPIC -o "$work/heap_sites.so" tools/StartCheck/heap_sites.c -ldl -lpthread
+  program=(env LD_PRELOAD="$work/heap_sites.so" HEAP_SITES_OUT="$work/heap-sites" "${program[@]}")
+fi
 
 pids=()
 cleanup() {
