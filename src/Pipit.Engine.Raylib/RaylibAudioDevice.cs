@@ -15,7 +15,7 @@ namespace Pipit.Engine.Raylib;
 /// meanwhile is kept, and what is still wanted when the device opens (the music) is played then.
 /// Without a sound device everything is silent.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed class RaylibAudioDevice : IWindowAudio
 {
     /// <summary>Clips longer than this are streamed instead of decoded whole.</summary>
     public const float StreamAbove = 10f;

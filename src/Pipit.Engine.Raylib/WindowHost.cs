@@ -14,7 +14,7 @@ namespace Pipit.Engine.Raylib;
 public sealed class WindowHost : IDisposable
 {
     private readonly DebugLog _log;
-    private readonly RaylibAudioDevice _audio;
+    private readonly IWindowAudio _audio;
     private readonly WindowOptions _options;
     private readonly FrameStats? _stats;
     private readonly CloseRequests _close = new();
@@ -26,7 +26,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The exit status when no window could be opened.</summary>
     public const int NoWindowExitCode = 4;
 
-    public WindowHost(RaylibAudioDevice audio, WindowOptions options, DebugLog log, FrameStats? stats = null)
+    public WindowHost(IWindowAudio audio, WindowOptions options, DebugLog log, FrameStats? stats = null)
     {
         _log = log;
         _audio = audio;

@@ -130,7 +130,7 @@ namespace Pipit
         {
             // 5. The sound device starts opening on its own thread; nothing waits for it, and what is played meanwhile is heard once it is open.
             //    Made before any other thread of ours: its set-up changes the environment.
-            var audio = new RaylibAudioDevice(log);
+            var audio = WindowAudio.Make(log);
             audio.BeginOpen();
             NativeHeap.ReturnLargeBlocks();
             var stats = options.Stats ? new FrameStats(PipitGame.FirstScene) : null;
@@ -245,7 +245,7 @@ namespace Pipit
         /// letters for the window's size. Runs beside the window's opening and touches no window.
         /// </summary>
         private static Made MakeWorld(ProgramOptions options, bool scripted, string dataFolder, BesideTheWindow<SettingsRead> reading, DataFolderLock folderLock,
-            RaylibAudioDevice audio, DebugLog log, TaskCompletionSource<string?> settingsRead)
+            IWindowAudio audio, DebugLog log, TaskCompletionSource<string?> settingsRead)
         {
             var read = reading.Finish();
             if (read.Settings is not { } settings)

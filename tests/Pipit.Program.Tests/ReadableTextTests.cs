@@ -87,6 +87,8 @@ public sealed unsafe class ReadableTextTests : IDisposable
         host.Tap("Credits");
         Check("Credits panel");
         host.Tap("Close credits");
+        // A family of two, so that the progress page shows whose it is.
+        Pipit.Game.Children.Family.Live!.Add("bear");
         host.Tap("Progress");
         foreach (var digit in "1980") host.Tap("Gate key " + digit);
         host.Tap("Gate OK");

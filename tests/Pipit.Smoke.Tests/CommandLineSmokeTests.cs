@@ -43,6 +43,8 @@ public sealed class CommandLineSmokeTests
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("is not valid JSON", lines[0]);
+        // Nothing is made over settings that cannot be used: not the store either.
+        Assert.False(File.Exists(Path.Combine(run.DataFolder, "pipit.db")), run.ToString());
     }
 
     [Fact]

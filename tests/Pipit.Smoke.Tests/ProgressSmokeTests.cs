@@ -1,5 +1,6 @@
 using Pipit.Engine;
 using Pipit.Engine.Storage;
+using Pipit.Game.Parent;
 using Pipit.Game.Progress;
 
 namespace Pipit.Smoke.Tests;
@@ -73,15 +74,16 @@ public class ProgressSmokeTests
             """, "--data-dir", data);
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        // Tile bars (y 310 - 8 in the first row, left of the count): the size game (level 1) mostly green, the bubble game's old question pruned.
+        // Tile bars (8 below the first row's middle, left of the count): the size game (level 1) mostly green, the bubble game's old question pruned.
+        const float barY = ProgressPageBuilder.FirstRowY - 8;
         var progress = run.Screenshot("progress.png");
-        Assert.True(ShareAt(progress, -215 - 150, 302, Correct) > 0.8, "the size game's first-try bar is green");
-        Assert.True(ShareAt(progress, -645 - 150, 302, Correct) < 0.2, "the bubble game's year-old question is pruned");
+        Assert.True(ShareAt(progress, -215 - 150, barY, Correct) > 0.8, "the size game's first-try bar is green");
+        Assert.True(ShareAt(progress, -645 - 150, barY, Correct) < 0.2, "the bubble game's year-old question is pruned");
         // Today's bar, the tallest, is the chart's last.
         Assert.True(ShareAt(progress, -810 + 13 * 84, -340, Berry) > 0.8, "today's minutes stand as a bar");
 
         var cleared = run.Screenshot("cleared.png");
-        Assert.True(ShareAt(cleared, -215 - 150, 302, Correct) < 0.2, "the bars are empty after clearing");
+        Assert.True(ShareAt(cleared, -215 - 150, barY, Correct) < 0.2, "the bars are empty after clearing");
         Assert.True(ShareAt(cleared, -810 + 13 * 84, -340, Berry) < 0.2, "and so is the chart");
 
         var stored = SqliteKeyValueStore.Open(Path.Combine(data, "pipit.db"));

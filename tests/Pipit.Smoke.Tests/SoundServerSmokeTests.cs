@@ -83,7 +83,10 @@ public sealed class SoundServerSmokeTests
             Thread.Sleep(1500);
             daemon.Signal("KILL");
             WaitForLog(data, "the sound device went away: playing silently until it is back");
-            Assert.Null(daemon.Start());
+            // A daemon started again within a second or two of its kill refuses to start; it is tried until it does.
+            var restart = daemon.Start();
+            for (var until = DateTime.UtcNow.AddSeconds(5); restart is not null && DateTime.UtcNow < until; restart = daemon.Start()) Thread.Sleep(250);
+            Assert.True(restart is null, restart);
             heard = daemon.Record(() =>
             {
                 WaitForLog(data, "the sound device is back: sound is on again");

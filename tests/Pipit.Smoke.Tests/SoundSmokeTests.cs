@@ -44,9 +44,9 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
     }
 
     // Whether the tune has gaps on a busy machine depends on the machine: tools/StartCheck/tune-gaps.sh
-    // measures it. What does not: the tune is fed by a thread of its own while it plays.
+    // measures it. What does not: one thread of the game's own mixes the tune and writes it, and no other feeds it.
     [Fact]
-    public void The_tune_is_fed_by_a_thread_of_its_own()
+    public void The_tune_is_mixed_by_one_thread_of_its_own()
     {
         string[] threads = [];
         var heard = recorder.Record(() =>
@@ -60,7 +60,8 @@ public sealed class SoundSmokeTests(SoundRecorder recorder)
         });
 
         Assert.True(heard.SecondsLouderThan(Audible) >= 2, $"the tune is heard: {heard}");
-        Assert.Single(threads, name => name == "stream feeder");
+        Assert.Single(threads, name => name == "sound mixer");
+        Assert.DoesNotContain("stream feeder", threads);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Pipit.Engine.Raylib;
 /// presented; the loop only looks at the window's events ten times a second. A window that
 /// never had the focus (a display without a window manager) is not paused for it.
 /// </summary>
-internal sealed class FocusPause(World world, RaylibAudioDevice audio, IPointerSource pointer, DebugLog log, bool enabled)
+internal sealed class FocusPause(World world, IWindowAudio audio, IPointerSource pointer, DebugLog log, bool enabled)
 {
     private bool _everFocused;
     private bool _paused;

@@ -41,7 +41,7 @@ internal sealed class SceneView : IDisposable
     public Action? SceneLeft { get; set; }
 
     /// <summary>What the window holds, for the --stats samples.</summary>
-    public string Holdings(RaylibAudioDevice audio)
+    public string Holdings(IWindowAudio audio)
         => $"textures={_textures.Count} fonts={_fonts.Count} sounds={audio.SoundCount} sound_mb={audio.SoundBytes / 1048576.0:0.0} voices={audio.VoiceCount} components={_world.LiveComponentCount} delayed={_world.Bus.PendingDelayedCount}";
 
     /// <summary>Pictures still being read or uploaded.</summary>

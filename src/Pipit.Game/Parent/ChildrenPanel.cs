@@ -11,7 +11,7 @@ namespace Pipit.Game.Parent;
 /// remove them, which asks first; and "Add a child", which starts with the choice of a picture
 /// that no other child has. Names are kept when typed text is confirmed and when the page closes.
 /// </summary>
-public sealed class ChildrenPanel : Component
+public sealed class ChildrenPanel : ParentPage
 {
     public sealed class Card
     {
@@ -35,17 +35,13 @@ public sealed class ChildrenPanel : Component
     public PickerTile[] pickerTiles = [];
     public SceneObject? addButton;
     public SceneObject? picker;
-    public SceneObject? confirmPanel;
     public TextLabel? confirmText;
-    public SettingController? settings;
 
     /// <summary>The child whose picture is being chosen; 0 while choosing the picture of a new child.</summary>
     public int pickingFor;
 
     /// <summary>The child the parent asked to remove, until they confirm or keep them.</summary>
     public int removing;
-
-    private static IReadOnlyList<ChildProfile> Profiles => Family.Live?.Profiles ?? [];
 
     protected override void OnEnable()
     {
@@ -56,7 +52,7 @@ public sealed class ChildrenPanel : Component
 
     protected override void OnDisable() => SaveNames();
 
-    public void Refresh()
+    public override void Refresh()
     {
         var children = Profiles;
         for (var i = 0; i < cards.Length; i++)
@@ -65,7 +61,7 @@ public sealed class ChildrenPanel : Component
             card.Root.SetActive(i < children.Count);
             card.ChildId = i < children.Count ? children[i].Id : 0;
             if (i >= children.Count) continue;
-            card.Picture.Sprite = World.Resources.LoadSprite(ChildProfiles.PicturePath(children[i].Picture));
+            card.Picture.Sprite = PictureOf(children[i]);
             card.Name.Text = children[i].Name;
             // The last child stays: the game is always someone's.
             card.Remove.SetActive(children.Count > 1);
@@ -84,14 +80,14 @@ public sealed class ChildrenPanel : Component
 
     public void AddChild()
     {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
+        Pop();
         if (Profiles.Count >= ChildProfiles.Most) return;
         ShowPicker(0);
     }
 
     public void ChangePicture(int card)
     {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
+        Pop();
         if (card < Profiles.Count) ShowPicker(Profiles[card].Id);
     }
 
@@ -111,7 +107,7 @@ public sealed class ChildrenPanel : Component
 
     public void Pick(int picture)
     {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
+        Pop();
         if (Family.Live is not { } family || picture < 0 || picture >= ChildProfiles.Pictures.Length) return;
         var name = ChildProfiles.Pictures[picture];
         if (pickingFor == 0) family.Add(name);
@@ -122,39 +118,20 @@ public sealed class ChildrenPanel : Component
 
     public void ClosePicker()
     {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
+        Pop();
         picker?.SetActive(false);
     }
 
     public void AskRemove(int card)
     {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
+        Pop();
         if (card >= Profiles.Count || Profiles.Count < 2) return;
         SaveNames();
         var child = Profiles[card];
         removing = child.Id;
         if (confirmText != null) confirmText.Text = child.Name.Length > 0 ? Texts.Of(World).Format("Remove {0}?", child.Name) : Texts.Of(World)["Remove this child?"];
-        confirmPanel?.SetActive(true);
+        AskToConfirm();
     }
 
-    public void KeepChild()
-    {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        confirmPanel?.SetActive(false);
-    }
-
-    public void ConfirmRemove()
-    {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        Family.Live?.Remove(removing);
-        confirmPanel?.SetActive(false);
-        Refresh();
-    }
-
-    public void Close()
-    {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        SceneObject.SetActive(false);
-        settings?.settingObj?.SetActive(true);
-    }
+    public void ConfirmRemove() => Confirmed(() => Family.Live?.Remove(removing));
 }

@@ -37,7 +37,9 @@ public static class ChildrenPanelBuilder
             page.cards[i] = BuildCard(card, world, i, x, y, page);
         }
         page.picker = BuildPicker(canvas, world, page);
-        (page.confirmPanel, page.confirmText) = BuildConfirm(canvas, page);
+        page.confirmText = ParentAreaBuilder.Confirm(canvas, page, "Remove child confirm", "Remove this child?",
+            "Their stickers and their question history are removed from this computer too.",
+            ("Keep child", "Keep"), ("Confirm remove", "Remove", "pictures/ui/close"), page.ConfirmRemove);
         return panel;
     }
 
@@ -70,7 +72,7 @@ public static class ChildrenPanelBuilder
     private static SceneObject BuildPicker(SceneObject canvas, World world, ChildrenPanel page)
     {
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Child picture picker", 1700, 900, shade: 150);
-        card.Child("Heading", 0, 350, 1200, 110).AddText("Choose a picture", 80, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, 350, 1200, 110).AddText(Texts.Of(world)["Choose a picture"], 80, Theme.Grape, Theme.TitleFont);
         page.pickerTiles = new ChildrenPanel.PickerTile[ChildProfiles.Pictures.Length];
         for (var i = 0; i < page.pickerTiles.Length; i++)
         {
@@ -83,23 +85,9 @@ public static class ChildrenPanelBuilder
             button.AnimateOnHover = true;
             page.pickerTiles[i] = new ChildrenPanel.PickerTile { Root = tile, Button = button, Face = face };
         }
-        SceneWidgets.PillButton(card, "Close picker", 0, -330, 440, ParentAreaBuilder.PillHeight, Theme.Sea, "Back", "pictures/ui/back",
+        SceneWidgets.PillButton(card, "Close picker", 0, -330, 440, ParentAreaBuilder.PillHeight, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back",
             page.ClosePicker, fontSize: 60);
         panel.SetActive(false);
         return panel;
-    }
-
-    private static (SceneObject, TextLabel) BuildConfirm(SceneObject canvas, ChildrenPanel page)
-    {
-        var (panel, card) = ParentAreaBuilder.Modal(canvas, "Remove child confirm", 1300, 640, shade: 150);
-        var question = card.Child("Question", 0, 170, 1200, 110).AddText(Texts.Of(canvas.World)["Remove this child?"], 76, Theme.Berry, Theme.TitleFont);
-        card.Child("What goes", 0, 40, 1200, 110)
-            .AddText(Texts.Of(canvas.World)["Their stickers and their question history are removed from this computer too."], 42, Theme.Ink, Theme.BoldFont);
-        SceneWidgets.PillButton(card, "Keep child", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(canvas.World)["Keep"], "pictures/ui/back",
-            page.KeepChild, fontSize: 60);
-        SceneWidgets.PillButton(card, "Confirm remove", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, Texts.Of(canvas.World)["Remove"], "pictures/ui/close",
-            page.ConfirmRemove, fontSize: 60);
-        panel.SetActive(false);
-        return (panel, question);
     }
 }

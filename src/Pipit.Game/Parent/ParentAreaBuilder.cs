@@ -278,6 +278,27 @@ public static class ParentAreaBuilder
 
     private static Texts T(SceneObject any) => Texts.Of(any.World);
 
+    /// <summary>
+    /// Lays out a parent page's question on the canvas: the question, what it means, and its two
+    /// answers, "no" on the left; hidden until the page asks it. Returns the question, for pages
+    /// that name what they ask about.
+    /// </summary>
+    internal static TextLabel Confirm(SceneObject canvas, ParentPage page, string name, string question, string explanation,
+        (string Name, string Text) keep, (string Name, string Text, string Icon) confirm, Action confirmed)
+    {
+        var t = Texts.Of(canvas.World);
+        var (panel, card) = Modal(canvas, name, 1300, 640, shade: 150);
+        var asked = card.Child("Question", 0, 170, 1200, 110).AddText(t[question], 76, Theme.Berry, Theme.TitleFont);
+        card.Child("What goes", 0, 40, 1200, 110).AddText(t[explanation], 42, Theme.Ink, Theme.BoldFont);
+        SceneWidgets.PillButton(card, keep.Name, -300, -190, 500, PillHeight, Theme.Leaf, t[keep.Text], "pictures/ui/back",
+            page.KeepAsIs, fontSize: 60);
+        SceneWidgets.PillButton(card, confirm.Name, 300, -190, 500, PillHeight, Theme.Berry, t[confirm.Text], confirm.Icon,
+            confirmed, fontSize: 60);
+        panel.SetActive(false);
+        page.confirmPanel = panel;
+        return asked;
+    }
+
     /// <summary>A panel over the whole screen: a shade that keeps taps from what lies behind, and a card in the middle.</summary>
     internal static (SceneObject Panel, SceneObject Card) Modal(SceneObject canvas, string name, float width, float height, byte shade = 110)
     {

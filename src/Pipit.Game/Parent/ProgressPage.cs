@@ -13,7 +13,7 @@ namespace Pipit.Game.Parent;
 /// is filled when the history has been read off the main thread. "Clear history" asks first and
 /// clears the question history only; the sticker book is kept elsewhere and stays.
 /// </summary>
-public sealed class ProgressPage : Component
+public sealed class ProgressPage : ParentPage
 {
     public sealed class Tile
     {
@@ -36,8 +36,6 @@ public sealed class ProgressPage : Component
     public float barMaxHeight = 250;
     public float barBaseline;
     public TextLabel? emptyHint;
-    public SceneObject? confirmPanel;
-    public SettingController? settings;
 
     /// <summary>The pill that shows whose page this is and, tapped, turns to the next child; hidden for a family of one.</summary>
     public SceneObject? childPill;
@@ -60,8 +58,8 @@ public sealed class ProgressPage : Component
     /// <summary>The page of the next child of the family, after the last one the first again.</summary>
     public void NextChild()
     {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        var children = Children.Family.Live?.Profiles ?? [];
+        Pop();
+        var children = Profiles;
         if (children.Count < 2) return;
         var at = children.ToList().FindIndex(c => c.Id == shownChild);
         shownChild = children[(at + 1) % children.Count].Id;
@@ -71,18 +69,18 @@ public sealed class ProgressPage : Component
     private void ShowChild()
     {
         if (childPill is null) return;
-        var children = Children.Family.Live?.Profiles ?? [];
+        var children = Profiles;
         var at = children.ToList().FindIndex(c => c.Id == shownChild);
         childPill.SetActive(children.Count > 1 && at >= 0);
         if (at < 0) return;
         var child = children[at];
         if (childPill.FindChild("Progress child")?.FindChild("Icon")?.GetComponent<Image>() is { } picture)
-            picture.Sprite = World.Resources.LoadSprite(Children.ChildProfiles.PicturePath(child.Picture));
+            picture.Sprite = PictureOf(child);
         if (childPill.FindChild("Progress child")?.FindChild("Label")?.GetComponent<TextLabel>() is { } label)
             label.Text = child.Name.Length > 0 ? child.Name : Texts.Of(World).Format("Child {0}", at + 1);
     }
 
-    public void Refresh()
+    public override void Refresh()
     {
         ShowChild();
         var asked = ++_asked;
@@ -169,28 +167,9 @@ public sealed class ProgressPage : Component
 
     public void AskClear()
     {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        confirmPanel?.SetActive(true);
+        Pop();
+        AskToConfirm();
     }
 
-    public void KeepHistory()
-    {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        confirmPanel?.SetActive(false);
-    }
-
-    public void ClearHistory()
-    {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        QuestionHistory.Live?.Clear(shownChild);
-        confirmPanel?.SetActive(false);
-        Refresh();
-    }
-
-    public void Close()
-    {
-        Bus.Send(Msg.PopButton, 1, 0f, this);
-        SceneObject.SetActive(false);
-        settings?.settingObj?.SetActive(true);
-    }
+    public void ClearHistory() => Confirmed(() => QuestionHistory.Live?.Clear(shownChild));
 }

@@ -6,16 +6,20 @@ using Pipit.Game.Scenes;
 namespace Pipit.Game.Parent;
 
 /// <summary>
-/// Lays out the progress page on the parent area's canvas: twelve tiles, one per mini-game, the
-/// chart of the last 14 days, the "Clear history" and "Back" buttons and the question that
-/// confirms a clear. Interface units, as the rest of the parent area; every label at least 16 px
-/// tall in a 1280 by 720 window, and all of it above the ad banner's strip along the bottom edge.
+/// Lays out the progress page on the parent area's canvas: a top row with whose page it is, the
+/// heading and "Clear history"; twelve tiles, one per mini-game; the chart of the last 14 days
+/// beside "Back"; and the question that confirms a clear. Interface units, as the rest of the
+/// parent area; every target over 150 of them (100 px in a 1280 by 720 window), every label
+/// at least 16 px tall there, nothing over anything else, and all of it above the ad banner's
+/// strip along the bottom edge.
 /// </summary>
 public static class ProgressPageBuilder
 {
     public const int Columns = 4;
-    public const float TileWidth = 410, TileHeight = 160, TileStepX = 430, TileStepY = 168, FirstRowY = 310;
-    public const float ChartLeft = -810, BarStep = 84, BarWidth = 56, Baseline = -382, BarMaxHeight = 120;
+    public const float TileWidth = 410, TileHeight = 160, TileStepX = 430, TileStepY = 168, FirstRowY = 242;
+    public const float ChartLeft = -810, BarStep = 84, BarWidth = 56, Baseline = -382, BarMaxHeight = 94;
+    // The top row: the child pill, the heading and "Clear history", all above the first row of tiles.
+    public const float TopRowY = 420, TopPillHeight = 156;
     // Fredoka at 42 and Andika at 54 are the smallest sizes drawn 16 px tall at 1280 by 720.
     private const float Small = 42;
 
@@ -23,7 +27,7 @@ public static class ProgressPageBuilder
     {
         var world = canvas.World;
         var (panel, card) = ParentAreaBuilder.Modal(canvas, "Progress panel", 1800, 1000);
-        card.Child("Heading", 0, 445, 1000, 90).AddText(Texts.Of(world)["Progress"], 76, Theme.Grape, Theme.TitleFont);
+        card.Child("Heading", 0, TopRowY + 20, 700, 90).AddText(Texts.Of(world)["Progress"], 76, Theme.Grape, Theme.TitleFont);
 
         var tiles = new ProgressPage.Tile[GameDecider.StartMessages.Length];
         for (var level = 0; level < tiles.Length; level++)
@@ -37,7 +41,7 @@ public static class ProgressPageBuilder
         var hint = card.Child("Nothing yet", ChartLeft + 6.5f * BarStep, Baseline + 75, 14 * BarStep, 130)
             .AddText(Texts.Of(world)["Nothing played yet: the page fills in as your child plays."], 54, Theme.Grape, Theme.BoldFont);
 
-        card.Child("Chart title", ChartLeft - BarStep / 2 + 400, -170, 800, 52).AddText(Texts.Of(world)["Minutes played, last 14 days"], Small, Theme.Ink, Theme.TitleFont, TextAlign.Left);
+        card.Child("Chart title", ChartLeft - BarStep / 2 + 400, -205, 800, 52).AddText(Texts.Of(world)["Minutes played, last 14 days"], Small, Theme.Ink, Theme.TitleFont, TextAlign.Left);
         card.Child("Chart floor", ChartLeft + 6.5f * BarStep, Baseline - 4, 14 * BarStep, 8)
             .AddImage(null, SceneWidgets.Darker(Theme.Cream, 0.8f)).CornerRadius = 4;
         var days = new ProgressPage.DayBar[14];
@@ -52,7 +56,6 @@ public static class ProgressPageBuilder
             days[i] = new ProgressPage.DayBar { Bar = bar, Minutes = minutes, Day = day };
         }
 
-        var confirm = BuildConfirm(canvas);
         var page = panel.AddComponent<ProgressPage>(p =>
         {
             p.tiles = tiles;
@@ -60,24 +63,21 @@ public static class ProgressPageBuilder
             p.barBaseline = Baseline;
             p.barMaxHeight = BarMaxHeight;
             p.emptyHint = hint;
-            p.confirmPanel = confirm;
             p.settings = controller;
         });
         // Whose page it is, for brothers and sisters: a tap turns to the next child.
-        page.childPill = card.Child("Progress child holder", -620, 425);
-        SceneWidgets.PillButton(page.childPill, "Progress child", 0, 0, 480, ParentAreaBuilder.PillHeight, Theme.Sea, "", Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
+        page.childPill = card.Child("Progress child holder", -620, TopRowY);
+        SceneWidgets.PillButton(page.childPill, "Progress child", 0, 0, 480, TopPillHeight, Theme.Sea, "", Children.ChildProfiles.PicturePath(Children.ChildProfiles.Pictures[0]),
             page.NextChild, fontSize: 54);
 
-        SceneWidgets.PillButton(card, "Clear history", 640, -190, 440, 156, Theme.Orange, Texts.Of(world)["Clear history"], null,
+        SceneWidgets.PillButton(card, "Clear history", 640, TopRowY, 440, TopPillHeight, Theme.Orange, Texts.Of(world)["Clear history"], null,
             page.AskClear, fontSize: 54);
         EscapeTaps.Mark(SceneWidgets.PillButton(card, "Close progress", 640, -360, 440, 156, Theme.Sea, Texts.Of(world)["Back"], "pictures/ui/back",
             page.Close, fontSize: 60));
 
-        var yes = confirm.FindChild("Clear history confirm card")!;
-        SceneWidgets.PillButton(yes, "Keep history", -300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Leaf, Texts.Of(world)["Keep it"], "pictures/ui/back",
-            page.KeepHistory, fontSize: 60);
-        SceneWidgets.PillButton(yes, "Confirm clear", 300, -190, 500, ParentAreaBuilder.PillHeight, Theme.Berry, Texts.Of(world)["Clear"], "pictures/ui/erase",
-            page.ClearHistory, fontSize: 60);
+        ParentAreaBuilder.Confirm(canvas, page, "Clear history confirm", "Clear the whole history?",
+            "The questions played are forgotten; the sticker book stays as it is.",
+            ("Keep history", "Keep it"), ("Confirm clear", "Clear", "pictures/ui/erase"), page.ClearHistory);
         // Hidden until asked for: a page shown for a moment as the menu is made would read the whole history.
         panel.SetActive(false);
         return panel;
@@ -103,14 +103,5 @@ public static class ProgressPageBuilder
         var count = tile.Child("Count", 0, barY + 2, TileWidth - 40, 52).AddText("", Small, Theme.Ink, Theme.TitleFont);
         var firstTry = tile.Child("First try", 0, firstTryY, TileWidth - 20, 52).AddText("", Small, Theme.Ink, Theme.TitleFont);
         return new ProgressPage.Tile { Count = count, FirstTry = firstTry, Bar = bar, BarFill = fill, Face = face };
-    }
-
-    private static SceneObject BuildConfirm(SceneObject canvas)
-    {
-        var (panel, card) = ParentAreaBuilder.Modal(canvas, "Clear history confirm", 1300, 640, shade: 150);
-        card.Child("Question", 0, 170, 1200, 110).AddText(Texts.Of(canvas.World)["Clear the whole history?"], 76, Theme.Berry, Theme.TitleFont);
-        card.Child("Stickers stay", 0, 40, 1200, 80).AddText(Texts.Of(canvas.World)["The questions played are forgotten; the sticker book stays as it is."], 42, Theme.Ink, Theme.BoldFont);
-        panel.SetActive(false);
-        return panel;
     }
 }

@@ -150,6 +150,38 @@ public class TextsTests
         else Assert.All(shown, s => Assert.NotEqual(s.Item1, s.Item2));
     }
 
+    /// <summary>Catches a label written as an English literal instead of asked of the texts: it passes the template check but is never translated.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void No_label_of_the_menu_the_parent_pages_the_levels_or_the_book_stays_in_English_where_the_language_has_its_own(string language)
+    {
+        if (language == Texts.English) return;
+        var saved = new MemoryKeyValueStore();
+        saved.SetString(Texts.StoredKey, language);
+        using var stage = new ParentStage(saved: saved);
+        // Every parent page is built with the menu; the children's page builds its picker when opened.
+        stage.Settings.childrenObj!.SetActive(true);
+        stage.Host.Frame();
+        var catalogue = PoCatalog.Parse(LanguageFiles.Read($"locale/{language}.po")!);
+        var labels = new List<TextLabel>();
+        foreach (var root in stage.Host.World.Scenes.ActiveScene.Roots) Collect(root, labels);
+        foreach (var scene in new[] { SceneNames.LevelScene, SceneNames.StickerScene })
+        {
+            stage.Host.LoadScene(scene);
+            stage.Host.Step(0.5);
+            foreach (var root in stage.Host.World.Scenes.ActiveScene.Roots) Collect(root, labels);
+        }
+        var english = labels.Where(l => catalogue.Find(null, l.Text) is { IsTranslated: true } e && e.Translations[0] != l.Text)
+            .Select(l => $"{l.SceneObject!.Parent?.Name}: {l.Text}");
+        Assert.Empty(english);
+
+        static void Collect(SceneObject obj, List<TextLabel> into)
+        {
+            obj.GetComponents(into);
+            foreach (var child in obj.Children) Collect(child, into);
+        }
+    }
+
     [Fact]
     public void A_language_chosen_behind_the_gate_changes_the_menu_at_once_and_is_kept_for_the_next_start()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pipit.Engine;
 using Pipit.Engine.Testing;
 using Pipit.Engine.UI;
@@ -112,5 +113,38 @@ public sealed class ProgressPageTests : IDisposable
 
         host.Tap("Close progress");
         Assert.True(host.Find("Settings panel") is { ActiveInHierarchy: true }, "back leads to the settings");
+    }
+
+    [Fact]
+    public void With_brothers_and_sisters_nothing_on_the_page_lies_over_anything_else_or_off_its_card()
+    {
+        // The tallest day is the first, under the chart's title; today has a shorter one.
+        HistoryStage.WriteFixture(_folder,
+            new QuestionRecord(Now.Date.AddDays(-13).AddHours(10), 1, "SizeGame", true, 1, 1800),
+            new QuestionRecord(Now.AddHours(-2), 2, "MostLeastGame", false, 2, 60));
+        using var app = Open();
+        var host = app.Host;
+        Pipit.Game.Children.Family.Live!.Add("bear");
+        PassGateTo(host);
+        Assert.True(host.Find("Progress child") is { ActiveInHierarchy: true }, "a family of two has the pill");
+
+        static (Vector2 Min, Vector2 Max) Box(SceneObject o)
+        {
+            var c = new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+            var half = o.Transform.WorldSize / 2;
+            return (c - half, c + half);
+        }
+        var card = Box(host.Get("Progress panel card"));
+        var parts = new[] { "Progress child", "Heading", "Clear history", "Close progress", "Chart title", "Day minutes 0", "Day minutes 13", "Day 0" }
+            .Concat(Enumerable.Range(0, Page(host).tiles.Length).Select(i => "Progress " + i))
+            .Select(name => (Name: name, Box: Box(host.Get(name)))).ToList();
+        var wrong = new List<string>();
+        foreach (var (name, box) in parts)
+        {
+            if (box.Min.X < card.Min.X || box.Min.Y < card.Min.Y || box.Max.X > card.Max.X || box.Max.Y > card.Max.Y) wrong.Add($"{name} leaves the card");
+            foreach (var (other, o) in parts.Where(p => string.CompareOrdinal(p.Name, name) > 0))
+                if (box.Min.X < o.Max.X && o.Min.X < box.Max.X && box.Min.Y < o.Max.Y && o.Min.Y < box.Max.Y) wrong.Add($"{name} over {other}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 }

@@ -1,0 +1,73 @@
+using Pipit.Engine.Raylib;
+
+namespace Pipit.Program.Tests;
+
+/// <summary>The game's own sound output's mixing, headless: frames in, frames out.</summary>
+public sealed class VoiceMixerTests
+{
+    private static Pcm Stereo(params short[] leftRight) => Pcm.FromSamples(leftRight);
+
+    private static short[] Mix(VoiceMixer mixer, int frames)
+    {
+        var output = new short[frames * 2];
+        mixer.Mix(output);
+        return output;
+    }
+
+    [Theory]
+    [InlineData(1000, 2000, 1f, 1f, 3000)]
+    [InlineData(1000, 2000, 0.5f, 1f, 2500)]
+    [InlineData(30000, 30000, 1f, 1f, short.MaxValue)]   // clipped, not wrapped round
+    [InlineData(-30000, -30000, 1f, 1f, short.MinValue)]
+    [InlineData(12000, -12000, 1f, 1f, 0)]
+    [InlineData(12000, 5000, 0f, 0f, 0)]
+    public void Voices_are_summed_at_their_volumes_and_clipped(short a, short b, float volumeA, float volumeB, short expected)
+    {
+        using var first = Stereo(a, a);
+        using var second = Stereo(b, b);
+        var mixer = new VoiceMixer();
+        mixer.Start("a", first, loop: false, volumeA);
+        mixer.Start("b", second, loop: false, volumeB);
+        Assert.Equal([expected, expected], Mix(mixer, 1));
+    }
+
+    [Fact]
+    public void A_new_start_cuts_only_its_own_voice_and_a_clip_ends_with_silence_after_it()
+    {
+        using var speech = Stereo(1, 1, 2, 2, 3, 3, 4, 4);
+        using var pop = Stereo(100, 100, 200, 200);
+        var mixer = new VoiceMixer();
+        mixer.Start("speech", speech, loop: false, 1f);
+        Assert.Equal([1, 1, 2, 2], Mix(mixer, 2));
+
+        mixer.Start("pop", pop, loop: false, 1f);
+        Assert.Equal([103, 103, 204, 204], Mix(mixer, 2));
+        Assert.False(mixer.Holds(speech));
+
+        mixer.Start("pop", pop, loop: false, 1f); // from its beginning again; the speech had ended
+        Assert.Equal([100, 100, 200, 200, 0, 0], Mix(mixer, 3));
+        Assert.False(mixer.Active);
+        Assert.False(mixer.Mix(new short[4]));
+    }
+
+    [Fact]
+    public void A_loop_wraps_without_a_gap_and_a_paused_voice_holds_its_place()
+    {
+        using var tune = Stereo(1, -1, 2, -2, 3, -3);
+        var mixer = new VoiceMixer();
+        mixer.Start("music", tune, loop: true, 1f);
+        Assert.Equal([1, -1, 2, -2, 3, -3, 1, -1, 2, -2, 3, -3, 1, -1], Mix(mixer, 7));
+
+        mixer.PauseAll();
+        Assert.False(mixer.Active);
+        Assert.True(mixer.Holds(tune)); // not to be freed while paused
+        Assert.Equal([0, 0], Mix(mixer, 1));
+
+        mixer.ResumeAll();
+        mixer.SetVolume("music", 2f);
+        Assert.Equal([4, -4, 6, -6], Mix(mixer, 2));
+
+        mixer.Stop("music");
+        Assert.False(mixer.Holds(tune) || mixer.Active);
+    }
+}
