@@ -29,6 +29,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<SceneObject> _order = new();
     private readonly Dictionary<SceneObject, float> _buttonScales = new();
     private readonly List<SceneObject> _scaleKeys = new();
+    private Shader _plain;
     private Texture2D _softDot;
     private float _ppu;
     private float _viewScale = 1f;
@@ -105,45 +106,72 @@ internal sealed class SceneDrawer : IDisposable
 
         _world.CollectDrawOrder(_order);
         if (!CoveredByFirstPicture(viewport)) DrawRectangle((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height, background.ToRaylib());
-        foreach (var obj in _order)
-        {
-            var (pivot, scale) = HoverOf(obj);
-            foreach (var c in obj.Components)
-            {
-                if (!c.IsLiveAndEnabled) continue;
-                switch (c)
-                {
-                    case SpriteRenderer s: DrawSpriteRenderer(s, pivot, scale); break;
-                    case Image i: DrawImage(i, pivot, scale); break;
-                    case TextLabel t: DrawText(t, pivot, scale); break;
-                    case LineRenderer l: DrawLine(l); break;
-                    case ParticleSystem p: DrawParticles(p); break;
-                    case InputField f: DrawField(f, pivot, scale); break;
-                }
-            }
-        }
+        foreach (var obj in _order) DrawObject(obj);
         _order.Clear();
         DrawRing(_world.Input.Carried, new RlColor(255, 196, 0, 255), 0.06f);
         if (_world.Focus.IsShown) DrawRing(_world.Focus.Current, new RlColor(30, 110, 255, 255), 0.1f);
     }
 
-    /// <summary>True when the first thing drawn is an opaque, untinted picture over the whole view.</summary>
-    private bool CoveredByFirstPicture((float X, float Y, float Width, float Height) v)
+    private void DrawObject(SceneObject obj)
     {
-        if (_order.Count == 0) return false;
-        var obj = _order[0];
-        if (_buttonScales.Count > 0 && HoverOf(obj).Scale != 1f) return false;
+        var (pivot, scale) = HoverOf(obj);
         foreach (var c in obj.Components)
         {
             if (!c.IsLiveAndEnabled) continue;
-            if (c is not Image { Sprite: { } sprite, Color.A: 255 } image || sprite.Path.Length == 0) return false;
-            if (!_textures.TryGet(sprite, out _, out var opaque) || !opaque) return false;
-            var (centre, size) = Placement(image, image.Transform.Size);
-            var r = ScreenRect(centre, size, Vector2.Zero, 1f);
-            return r.X <= v.X && r.Y <= v.Y && r.X + r.Width >= v.X + v.Width && r.Y + r.Height >= v.Y + v.Height;
+            switch (c)
+            {
+                case SpriteRenderer s: DrawSpriteRenderer(s, pivot, scale); break;
+                case Image i: DrawImage(i, pivot, scale); break;
+                case TextLabel t: DrawText(t, pivot, scale); break;
+                case LineRenderer l: DrawLine(l); break;
+                case ParticleSystem p: DrawParticles(p); break;
+                case InputField f: DrawField(f, pivot, scale); break;
+            }
         }
+    }
+
+    /// <summary>A shader that writes the texel as it is: the default one multiplies it by white, which costs the software renderer about a third more.</summary>
+    private Shader PlainShader()
+    {
+        if (_plain.Id == 0) _plain = LoadShaderFromMemory(null, PlainFragment);
+        return _plain;
+    }
+
+    private const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    /// <summary>True when the first thing drawn (past objects that draw nothing, such as the canvas) is an opaque, untinted picture over the whole view.</summary>
+    private bool CoveredByFirstPicture((float X, float Y, float Width, float Height) v)
+    {
+        foreach (var obj in _order)
+            foreach (var c in obj.Components)
+            {
+                if (!c.IsLiveAndEnabled || !Draws(c)) continue;
+                if (_buttonScales.Count > 0 && HoverOf(obj).Scale != 1f) return false;
+                if (c is not Image { Sprite: { } sprite, Color.A: 255 } image || sprite.Path.Length == 0) return false;
+                if (!_textures.TryGet(sprite, out _, out var opaque) || !opaque) return false;
+                var (centre, size) = Placement(image, image.Transform.Size);
+                return Covers(ScreenRect(centre, size, Vector2.Zero, 1f), v);
+            }
         return false;
     }
+
+    /// <summary>
+    /// Whether a picture's rectangle covers every pixel of the view: within a hundredth of a pixel, since
+    /// a picture laid over the view lands a rounding off its edges, and a pixel is covered by its centre.
+    /// </summary>
+    internal static bool Covers(Rectangle r, (float X, float Y, float Width, float Height) v)
+    {
+        const float e = 0.01f;
+        return r.X <= v.X + e && r.Y <= v.Y + e && r.X + r.Width >= v.X + v.Width - e && r.Y + r.Height >= v.Y + v.Height - e;
+    }
+
+    private static bool Draws(Component c) => c is SpriteRenderer or Image or TextLabel or LineRenderer or ParticleSystem or InputField;
 
     /// <summary>A bright rounded frame around a piece: the keyboard's focus, or a piece picked up by a tap.</summary>
     private void DrawRing(SceneObject? obj, RlColor color, float gap)
@@ -256,10 +284,14 @@ internal sealed class SceneDrawer : IDisposable
         _textures.SampleFor(sprite, rect);
         if (opaque && tint.A == 255)
         {
-            // Nothing to blend: the software renderer fills such a picture without reading what is under it.
+            // Nothing to blend: the software renderer fills such a picture without reading what is under it
+            // (and, untinted, without multiplying each texel by white).
+            var plain = tint == Color.White;
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            if (plain) BeginShaderMode(PlainShader());
             DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint.ToRaylib());
+            if (plain) EndShaderMode();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
@@ -383,6 +415,7 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        if (_plain.Id != 0) UnloadShader(_plain);
         if (_softDot.Id != 0) UnloadTexture(_softDot);
     }
 }

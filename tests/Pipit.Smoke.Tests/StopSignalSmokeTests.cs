@@ -11,6 +11,8 @@ public sealed class StopSignalSmokeTests
     [InlineData("HUP")]
     public void A_request_to_end_closes_the_store_and_writes_the_closing_line(string signal)
     {
+        // Started under nohup, the program inherits SIGHUP ignored and rightly keeps it so.
+        Assert.SkipWhen(signal == "HUP" && HangUpIgnored(), "SIGHUP is ignored by what started the tests (nohup), and so by the program");
         using var program = SmokeRunner.Launch();
         var wal = Path.Combine(program.DataFolder, "pipit.db-wal");
         var clock = Stopwatch.StartNew();
@@ -25,5 +27,12 @@ public sealed class StopSignalSmokeTests
         Assert.Contains($"asked to end by SIG{signal}: closing", program.Log);
         Assert.Contains("Pipit closing (0)", program.Log);
         Assert.False(File.Exists(wal), "the store was not closed: its write-ahead log is left");
+    }
+
+    /// <summary>Whether this process ignores SIGHUP (signal 1, the lowest bit of the ignored mask).</summary>
+    private static bool HangUpIgnored()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) & 1) != 0;
     }
 }

@@ -7,7 +7,10 @@
 #   tools/StartCheck/bubble-frame.sh [ROUNDS] [WIDTHxHEIGHT] [SECONDS]   (5, 1280x720, 20)
 #   PIPIT_REVISIONS="main HEAD" tools/StartCheck/bubble-frame.sh 5        (two builds side by side)
 #   PIPIT_PROGRAM=out/release/stage/pipit-linux-x64/Pipit tools/StartCheck/bubble-frame.sh
-#                                                  (a built program beside the working tree's, e.g. the release)
+#                                                  (a built program beside the working tree's, e.g. the release;
+#                                                  several, space-separated, are built-1, built-2 ...)
+#   LP_NUM_THREADS=0 tools/StartCheck/bubble-frame.sh   (the renderer on the main thread: Pipit's main-thread
+#                                                  ms a frame is then the whole frame's work, whatever the load)
 #   PIPIT_BURSTS="1 10 100" tools/StartCheck/bubble-frame.sh 3            (N bursts at once, a new lot as
 #                                                  each fades, instead of the bubble round; bursts.sh)
 set -euo pipefail
@@ -23,7 +26,11 @@ dotnet build -c Release tools/StartCheck/BareWindow -o "$work/bare" >/dev/null
 # Each program as a name and a command.
 names=() commands=()
 for rev in $revisions; do names+=("pipit-$rev"); commands+=("dotnet $work/pipit-$rev/Pipit.dll"); done
-[ -n "${PIPIT_PROGRAM:-}" ] && { names+=(built); commands+=("$PIPIT_PROGRAM"); }
+built=(${PIPIT_PROGRAM:-})
+for i in "${!built[@]}"; do
+  if [ "${#built[@]}" = 1 ]; then names+=(built); else names+=("built-$((i + 1))"); fi
+  commands+=("${built[$i]}")
+done
 # Each script as a name; a bubble round lasts 34 s, its frames from 2 s after it starts.
 plays=()
 if [ -n "${PIPIT_BURSTS:-}" ]; then

@@ -8,7 +8,8 @@
 #
 #   tools/StartCheck/soak.sh [MINUTES] [SCALE]        (defaults 35 and 10)
 #
-# Writes the samples to $work/samples.tsv (wall seconds, VmRSS MB, from /proc every 5 s); the game
+# Writes the samples to $work/samples.tsv (wall seconds, VmRSS MB, from /proc every 5 s) and
+# $work/smaps.tsv (every 30 s: the resident C heap's main area, anonymous mappings, JIT code); the game
 # itself (--stats) writes a memory line to its debug log every 10 s: managed heap, the C heap and
 # what the window host holds. Prints the curve at the end, RSS by quarter (tools/StartCheck/soak_plot.py)
 # and draws it to $work/soak.png.
@@ -24,6 +25,13 @@ if [ -n "${PIPIT_DLL:-}" ]; then program=(dotnet "$PIPIT_DLL"); else
   program=(dotnet "$work/pipit/Pipit.dll")
 fi
 dotnet build -c Release tools/StandInServer -o "$work/standin" >/dev/null
+# PIPIT_HEAP_SITES=1 preloads tools/StartCheck/heap_sites.c (built here with cc) into the game: the
+# main thread's blocks in the C heap by where they were asked for, every 60 s to
+# $work/heap-sites.SECONDS; tools/StartCheck/heap_sites.py EARLIER LATER compares two.
+if [ "${PIPIT_HEAP_SITES:-}" = 1 ]; then
+  cc -O2 -shared -fPIC -o "$work/heap_sites.so" tools/StartCheck/heap_sites.c -ldl -lpthread
+  program=(env LD_PRELOAD="$work/heap_sites.so" HEAP_SITES_OUT="$work/heap-sites" "${program[@]}")
+fi
 
 pids=()
 cleanup() {
@@ -83,11 +91,20 @@ game=$!
 pids+=($game)
 
 printf 'wall_s\trss_mb\n' >"$work/samples.tsv"
-half=$(( minutes * 30 )) offline=0
+printf 'wall_s\theap_mb\tanon_mb\tjit_mb\n' >"$work/smaps.tsv"
+half=$(( minutes * 30 )) offline=0 next_smaps=0
 while kill -0 "$game" 2>/dev/null; do
   now=$(( $(date +%s) - start ))
   rss=$(awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$game/status" 2>/dev/null || true)
   [ -n "$rss" ] && printf '%s\t%s\n' "$now" "$rss" >>"$work/samples.tsv"
+  # Where the resident memory is, every 30 s: the C heap's main area (the main thread's blocks),
+  # anonymous mappings (other threads' heaps, large blocks, the managed heap) and the JIT's code.
+  if [ "$now" -ge "$next_smaps" ]; then
+    awk -v t="$now" '/^[0-9a-f]+-[0-9a-f]+ / { name = $6 }
+      /^Rss:/ { if (name == "[heap]") h += $2; else if (name == "") a += $2; else if (name ~ /doublemapper/) j += $2 }
+      END { printf "%s\t%.1f\t%.1f\t%.1f\n", t, h / 1024, a / 1024, j / 1024 }' "/proc/$game/smaps" >>"$work/smaps.tsv" 2>/dev/null || true
+    next_smaps=$(( now + 30 ))
+  fi
   if [ "$offline" = 0 ] && [ "$now" -ge "$half" ]; then
     kill "$standin" 2>/dev/null || true
     offline=1

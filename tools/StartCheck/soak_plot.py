@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Sums up and plots a soak (soak.sh): RSS by wall time from samples.tsv, and the game's own memory
 lines from its debug log (managed heap now and after the last collection, the C heap's in-use and
-free-but-kept bytes).
+free-but-kept bytes), and from smaps.tsv beside SAMPLES.TSV when it is there (soak.sh writes it every
+30 s) the resident C heap's main area, the anonymous mappings and the JIT's code.
 
     soak_plot.py SAMPLES.TSV PIPIT.LOG [OUT.PNG] [TITLE] [OTHER_SAMPLES.TSV OTHER_NAME]
 
@@ -9,6 +10,7 @@ Prints RSS over the quarters of the run after its first 30 s (mean, min-max), th
 last quarter to the first, and the peak. With OUT.PNG, draws the curves with ImageMagick's
 `convert` (no Python packages needed); with another run's samples, its RSS in grey beside them.
 """
+import os
 import re
 import subprocess
 import sys
@@ -25,6 +27,24 @@ def read_samples(path):
             if len(parts) == 2:
                 out.append((float(parts[0]), float(parts[1])))
     return out
+
+
+def read_smaps(samples_path):
+    """Columns of smaps.tsv beside the samples: {name: [(wall_s, MB)]}, empty when there is none."""
+    path = os.path.join(os.path.dirname(samples_path) or ".", "smaps.tsv")
+    cols = {}
+    try:
+        with open(path) as f:
+            names = f.readline().split()[1:]
+            cols = {n: [] for n in names}
+            for line in f:
+                parts = line.split()
+                if len(parts) == len(names) + 1:
+                    for n, v in zip(names, parts[1:]):
+                        cols[n].append((float(parts[0]), float(v)))
+    except FileNotFoundError:
+        pass
+    return cols
 
 
 def read_memory_lines(path):
@@ -55,7 +75,7 @@ def quarters(samples):
     return qs, max(v for _, v in kept)
 
 
-def plot(samples, lines, out, title, other=None, other_name=""):
+def plot(samples, lines, out, title, other=None, other_name="", smaps=None):
     w, h, left, right, top, bottom = 1240, 640, 80, 220, 50, 60
     pw, ph = w - left - right, h - top - bottom
     series = [("RSS", "#1f4e9c", [(t, v) for t, v in samples])]
@@ -73,6 +93,8 @@ def plot(samples, lines, out, title, other=None, other_name=""):
             ("managed heap", "#27ae60", pick("managed_mb")),
             ("managed after a collection", "#8e44ad", pick("after_gc_mb")),
         ]
+    if smaps and smaps.get("heap_mb"):
+        series.append(("C heap, main area (smaps)", "#7f8c8d", smaps["heap_mb"]))
     tmax = max(t for _, _, pts in series for t, _ in pts) or 1
     vmax = max(v for _, _, pts in series for _, v in pts) * 1.08 or 1
     x = lambda t: left + pw * t / tmax
@@ -129,10 +151,16 @@ def main():
                 first = sum(v for _, v in vals[:n]) / n
                 last = sum(v for _, v in vals[-n:]) / n
                 print(f"  {key}: first quarter {first:.1f}, last {last:.1f}")
+    smaps = read_smaps(sys.argv[1])
+    for key, vals in smaps.items():
+        kept = [v for t, v in vals if t >= SKIP_S]
+        if kept:
+            n = len(kept) // 4 or 1
+            print(f"  {key} (smaps): first quarter {sum(kept[:n]) / n:.1f}, last {sum(kept[-n:]) / n:.1f}")
     if len(sys.argv) > 3:
         title = sys.argv[4] if len(sys.argv) > 4 else "soak"
         other = read_samples(sys.argv[5]) if len(sys.argv) > 5 else None
-        plot(samples, lines, sys.argv[3], title, other, sys.argv[6] if len(sys.argv) > 6 else "other")
+        plot(samples, lines, sys.argv[3], title, other, sys.argv[6] if len(sys.argv) > 6 else "other", smaps)
         print(f"plot: {sys.argv[3]}")
 
 
