@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # The delay from a tap to its sound: the real program on a private Xvfb, music off, its sound into a
 # private PulseAudio null sink recorded (one parec for the whole run) from the sink's monitor.
-# xdotool clicks Levels on the menu and Back on the level screen in turn, each button's pop played
+# Taps on Levels on the menu and Back on the level screen in turn, each button's pop played
 # at once; each pop's onset (the first sample off digital zero after the click) is found in the
 # recording. The sound outputs (the game's own, and raylib's by PIPIT_SOUND_OUTPUT=raylib) are taken
-# in turn in each round, so xdotool's, the clock's and parec's fixed offsets cancel in the comparison.
+# in turn in each round, so the fixed offsets of the taps, the clocks and parec cancel in the comparison.
 # A measurement, not a test: the figures depend on the machine and its load.
 #
 #   tools/StartCheck/tap-sound.sh [ROUNDS] [TAPS]          (defaults 3 and 12 taps a run)
@@ -40,8 +40,8 @@ sqlite3 "$work/template/pipit.db" "INSERT OR REPLACE INTO saved_values (key, kin
 parec -d taps.monitor --latency-msec=5 --file-format=wav "$work/taps.wav" &
 parec=$!
 desktop_pids+=($parec)
-# Where the recording starts on the wall clock: the file's size read every 2 ms; the first frame was
-# taken no later than any read's time less the frames already written (the least of these is kept).
+# Where the recording stands on the wall clock: the file's size read every 2 ms; a frame was taken no
+# later than a read's time less the frames written after it.
 python3 - "$work/taps.wav" >"$work/growth" <<'PY' &
 import os, sys, time
 while True:
@@ -50,8 +50,31 @@ while True:
     time.sleep(0.002)
 PY
 desktop_pids+=($!)
+# The taps, through the X server's test extension from one process, each time read just before its
+# press is sent (xdotool, a process a tap, takes 100-150 ms to run and sends the press somewhere in it).
 # Window pixels of the buttons (interface points 1920 by 1080, y up, in the 1280 by 720 window).
-levels=(760 580) back=(80 63)
+cat >"$work/taps.py" <<'PY'
+import ctypes, sys, time
+x0, y0, taps, out = int(sys.argv[1]), int(sys.argv[2]), int(sys.argv[3]), sys.argv[4]
+x11, xtst = ctypes.CDLL("libX11.so.6"), ctypes.CDLL("libXtst.so.6")
+x11.XOpenDisplay.restype = ctypes.c_void_p
+x11.XFlush.argtypes = [ctypes.c_void_p]
+x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+xtst.XTestFakeMotionEvent.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int, ctypes.c_int, ctypes.c_ulong]
+xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+display = x11.XOpenDisplay(None)
+for t in range(taps):
+    x, y = (760, 580) if t % 2 == 0 else (80, 63)  # Levels on the menu, Back on the level screen
+    xtst.XTestFakeMotionEvent(display, -1, x0 + x, y0 + y, 0)
+    x11.XSync(display, 0)
+    time.sleep(0.3)
+    when = time.time()
+    xtst.XTestFakeButtonEvent(display, 1, 1, 0)
+    xtst.XTestFakeButtonEvent(display, 1, 0, 0)
+    x11.XFlush(display)
+    print(out, f"{when:.6f}", flush=True)
+    time.sleep(1.7)
+PY
 : >"$work/clicks"
 echo "tap-sound: $rounds rounds of $taps taps per output (load average $(cut -d' ' -f1 /proc/loadavg))"
 for r in $(seq "$rounds"); do
@@ -65,14 +88,8 @@ for r in $(seq "$rounds"); do
     for _ in $(seq 150); do window=$(xdotool search --name '^Pipit$' 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.2; done
     [ -n "$window" ] || { echo "tap-sound: no window ($out)" >&2; cat "$data/out" >&2; exit 1; }
     sleep 4
-    for t in $(seq "$taps"); do
-      if [ $((t % 2)) -eq 1 ]; then at=("${levels[@]}"); else at=("${back[@]}"); fi
-      xdotool mousemove --window "$window" "${at[@]}"
-      sleep 0.3
-      echo "$out $(date +%s.%N)" >>"$work/clicks"
-      xdotool click 1
-      sleep 1.7
-    done
+    eval "$(xdotool getwindowgeometry --shell "$window")"
+    python3 "$work/taps.py" "$X" "$Y" "$taps" "$out" >>"$work/clicks"
     kill -TERM "$game" 2>/dev/null || true
     wait "$game" || true
     grep -qs "no sound device" "$data/pipit.log" && echo "tap-sound: round $r, $out: no sound device" >&2
@@ -97,14 +114,17 @@ while at + 8 <= len(data):
         break
     at += 8 + max(0, size)
 frames = (len(data) - at) // (2 * channels)
-start = min(float(t) - max(0, int(n) - at) / (2 * channels * rate) for t, n in (l.split() for l in open(growth) if l.strip()) if int(n) > at)
+# (read time, read time less the frames written): the least of the latter near a click is where the
+# recording started as seen then (the recording's clock drifts from the wall clock by a few ms a minute).
+reads = [(float(t), float(t) - (int(n) - at) / (2 * channels * rate)) for t, n in (l.split() for l in open(growth) if l.strip()) if int(n) > at]
+def start_near(when): return min(s for t, s in reads if abs(t - when) <= 5)
 samples = struct.unpack_from(f"<{frames * channels}h", data, at)
 def loud(f): return max(abs(samples[f * channels + c]) for c in range(channels)) >= 32
 delays = {o: [] for o in outputs}
 skipped = {o: 0 for o in outputs}
 for line in open(clicks):
     out, when = line.split()
-    f0 = int((float(when) - start) * rate)
+    f0 = int((float(when) - start_near(float(when))) * rate)
     before = range(max(0, f0 - int(0.3 * rate)), min(frames, f0))
     if any(loud(f) for f in before):
         skipped[out] += 1  # still sounding from something else: no clean onset
