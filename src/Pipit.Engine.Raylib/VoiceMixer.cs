@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Pipit.Engine.Raylib;
 
 /// <summary>
@@ -80,7 +82,9 @@ internal sealed class VoiceMixer
     /// <summary>Fills the frames (stereo pairs) with the next of every sounding voice, clipped; true when any voice sounded.</summary>
     public unsafe bool Mix(Span<short> output)
     {
-        // Plain pointer loops: the developer's build runs this unoptimised, every few milliseconds.
+        // Eight samples a step where the processor has vectors, read and written through pointers: the
+        // developer's build runs this unoptimised every few milliseconds, and vector arithmetic is
+        // compiled as such even there (Vector128.Load and Store would be calls).
         var samples = output.Length & ~1;
         if (_sum.Length < samples) _sum = new float[samples];
         var any = false;
@@ -99,7 +103,18 @@ internal sealed class VoiceMixer
                     var count = Math.Min((samples - at) / 2, pcm.Frames - voice.Position) * 2;
                     short* from = pcm.Samples + voice.Position * 2;
                     float* to = sum + at;
-                    for (var i = 0; i < count; i++) to[i] += from[i] * gain;
+                    var i = 0;
+                    if (Vector128.IsHardwareAccelerated)
+                    {
+                        var g = Vector128.Create(gain);
+                        for (; i + 8 <= count; i += 8)
+                        {
+                            var read = *(Vector128<short>*)(from + i);
+                            *(Vector128<float>*)(to + i) += Vector128.ConvertToSingle(Vector128.WidenLower(read)) * g;
+                            *(Vector128<float>*)(to + i + 4) += Vector128.ConvertToSingle(Vector128.WidenUpper(read)) * g;
+                        }
+                    }
+                    for (; i < count; i++) to[i] += from[i] * gain;
                     at += count;
                     voice.Position += count / 2;
                     if (voice.Position < pcm.Frames) continue;
@@ -107,7 +122,19 @@ internal sealed class VoiceMixer
                     if (!voice.Loop) voice.Pcm = null;
                 }
             }
-            for (var i = 0; i < samples; i++)
+            var k = 0;
+            if (Vector128.IsHardwareAccelerated)
+            {
+                var top = Vector128.Create((float)short.MaxValue);
+                var bottom = Vector128.Create((float)short.MinValue);
+                for (; k + 8 <= samples; k += 8)
+                {
+                    var low = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(*(Vector128<float>*)(sum + k), bottom), top));
+                    var high = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(*(Vector128<float>*)(sum + k + 4), bottom), top));
+                    *(Vector128<short>*)(result + k) = Vector128.Narrow(low, high);
+                }
+            }
+            for (var i = k; i < samples; i++)
             {
                 var v = sum[i];
                 result[i] = v >= short.MaxValue ? short.MaxValue : v <= short.MinValue ? short.MinValue : (short)v;

@@ -70,4 +70,30 @@ public sealed class VoiceMixerTests
         mixer.Stop("music");
         Assert.False(mixer.Holds(tune) || mixer.Active);
     }
+
+    [Fact]
+    public void Long_mixes_agree_sample_for_sample_with_the_sum_at_every_step_and_wrap()
+    {
+        // Lengths that are no multiple of eight samples, so that steps of many samples and the single
+        // ones meet at every wrap and end; fractions truncated towards zero, sums past the range clipped.
+        var loopSamples = Enumerable.Range(0, 26).Select(i => (short)((i * 7919 % 40000) - 20000)).ToArray();
+        var clipSamples = Enumerable.Range(0, 74).Select(i => (short)((i * 104729 % 65535) - 32767)).ToArray();
+        using var tune = Pcm.FromSamples(loopSamples);
+        using var clip = Pcm.FromSamples(clipSamples);
+        var mixer = new VoiceMixer();
+        mixer.Start("music", tune, loop: true, 0.7f);
+        mixer.Start("pop", clip, loop: false, 1.3f);
+
+        var mixed = Mix(mixer, 50).Concat(Mix(mixer, 29)).ToArray();
+
+        var expected = new short[mixed.Length];
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var sum = loopSamples[i % loopSamples.Length] * 0.7f + (i < clipSamples.Length ? clipSamples[i] * 1.3f : 0f);
+            expected[i] = sum >= short.MaxValue ? short.MaxValue : sum <= short.MinValue ? short.MinValue : (short)sum;
+        }
+        Assert.Equal(expected, mixed);
+        Assert.Contains(mixed, s => s == short.MaxValue);
+        Assert.Contains(mixed, s => s == short.MinValue);
+    }
 }
