@@ -11,8 +11,9 @@ public sealed class StopSignalSmokeTests
     [InlineData("HUP")]
     public void A_request_to_end_closes_the_store_and_writes_the_closing_line(string signal)
     {
-        // Started under nohup, the program inherits SIGHUP ignored and rightly keeps it so.
-        Assert.SkipWhen(signal == "HUP" && HangUpIgnored(), "SIGHUP is ignored by what started the tests (nohup), and so by the program");
+        // A signal ignored by what started the tests (nohup; SIGINT for a job started in the background by a
+        // script) is ignored by the program too, which rightly keeps it so.
+        Assert.SkipWhen(Ignored(signal), $"SIG{signal} is ignored by what started the tests, and so by the program");
         using var program = SmokeRunner.Launch();
         var wal = Path.Combine(program.DataFolder, "pipit.db-wal");
         var clock = Stopwatch.StartNew();
@@ -29,10 +30,11 @@ public sealed class StopSignalSmokeTests
         Assert.False(File.Exists(wal), "the store was not closed: its write-ahead log is left");
     }
 
-    /// <summary>Whether this process ignores SIGHUP (signal 1, the lowest bit of the ignored mask).</summary>
-    private static bool HangUpIgnored()
+    /// <summary>Whether this process ignores the signal (its bit in the kernel's mask of ignored signals).</summary>
+    private static bool Ignored(string signal)
     {
+        var number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentException(signal) };
         var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-        return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) & 1) != 0;
+        return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) >> (number - 1) & 1) != 0;
     }
 }
