@@ -45,8 +45,8 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
             Free();
             return false;
         }
-        var spec = new SampleSpec { Format = SampleS16Le, Rate = Pcm.Rate, Channels = Pcm.Channels };
-        _stream = StreamNew(_context, "Pipit", &spec, 0);
+        var format = new SampleFormat { Format = SampleS16Le, Rate = Pcm.Rate, Channels = Pcm.Channels };
+        _stream = StreamNew(_context, "Pipit", &format, 0);
         var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = Bytes(TargetLength), PreBuf = uint.MaxValue, MinReq = Bytes(MinRequest), FragSize = uint.MaxValue };
         if (_stream == 0 || StreamConnectPlayback(_stream, 0, &attr, StreamStartCorked | StreamAdjustLatency, 0, 0) < 0
             || !Until(() => StreamGetState(_stream) switch { StreamReady => true, StreamFailed or StreamTerminated => false, _ => null }))

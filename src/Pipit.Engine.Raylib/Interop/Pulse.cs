@@ -25,7 +25,7 @@ internal static unsafe partial class Pulse
     public const int SeekRelative = 0, SeekRelativeOnRead = 2;
 
     [StructLayout(LayoutKind.Sequential)]
-    public struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
+    public struct SampleFormat { public int Format; public uint Rate; public byte Channels; }
 
     /// <summary>Bytes; uint.MaxValue leaves one to the server.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -64,7 +64,7 @@ internal static unsafe partial class Pulse
     public static partial void ContextUnref(nint context);
 
     [LibraryImport(Library, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial nint StreamNew(nint context, string name, SampleSpec* spec, nint channelMap);
+    public static partial nint StreamNew(nint context, string name, SampleFormat* format, nint channelMap);
 
     [LibraryImport(Library, EntryPoint = "pa_stream_connect_playback")]
     public static partial int StreamConnectPlayback(nint stream, nint device, BufferAttr* attr, int flags, nint volume, nint syncStream);
