@@ -86,7 +86,7 @@ public sealed class PulseAudioDevice : IWindowAudio
 
     private void PlayLocked(AudioSource source, Voice voice)
     {
-        _mixer.Stop(source);
+        Cut(source);
         voice.Waiting = null;
         if (voice.Asked is not { } asked || asked.Clip.File is not { } file || _unreadable.Contains(file)) return;
         if (IsLong(asked))
@@ -105,6 +105,14 @@ public sealed class PulseAudioDevice : IWindowAudio
         _shelf.Played(file);
         Start(source, voice, pcm, loop: false);
         foreach (var old in _shelf.Overflow(IsHeard)) LetGo(old);
+    }
+
+    /// <summary>Stops the source's sound; one still sounding is cut from now, not after what the server holds.</summary>
+    private void Cut(AudioSource source)
+    {
+        var sounding = _mixer.IsSounding(source);
+        _mixer.Stop(source);
+        if (sounding && _device.IsOpen) _output.Wake();
     }
 
     private void Start(AudioSource source, Voice voice, Pcm pcm, bool loop)
@@ -166,7 +174,7 @@ public sealed class PulseAudioDevice : IWindowAudio
             if (!_voices.TryGetValue(source, out var voice)) return;
             voice.Asked = null;
             voice.Waiting = null;
-            _mixer.Stop(source);
+            Cut(source);
         }
     }
 
@@ -176,7 +184,7 @@ public sealed class PulseAudioDevice : IWindowAudio
         {
             if (!_voices.TryGetValue(source, out var voice)) return;
             voice.Volume = volume;
-            _mixer.SetVolume(source, volume);
+            if (_mixer.SetVolume(source, volume) && _device.IsOpen) _output.Wake();
         }
     }
 
@@ -186,6 +194,7 @@ public sealed class PulseAudioDevice : IWindowAudio
         {
             _pausedAll = true;
             _mixer.PauseAll();
+            if (_device.IsOpen) _output.Wake();
         }
     }
 
@@ -247,9 +256,10 @@ public sealed class PulseAudioDevice : IWindowAudio
     private static bool StillWanted((AudioClip Clip, bool Loop, long AtMs) asked, long nowMs)
         => asked.Loop || nowMs - asked.AtMs < asked.Clip.Length * 1000;
 
-    /// <summary>Under the lock, as the device opens: what is still wanted plays, paused if the window is.</summary>
-    internal void Opened()
+    /// <summary>Under the lock, as the device opens: what is still wanted plays, paused if the window is. Ended clips are kept the given frames, for a rewrite.</summary>
+    internal void Opened(int keepEnded)
     {
+        _mixer.KeepEnded = keepEnded;
         var now = Environment.TickCount64;
         foreach (var (source, voice) in _voices)
             if (voice.Asked is { } asked && StillWanted(asked, now)) PlayLocked(source, voice);
@@ -265,6 +275,9 @@ public sealed class PulseAudioDevice : IWindowAudio
 
     /// <summary>Under the lock, on the mixing thread.</summary>
     internal bool Mix(Span<short> frames) => _mixer.Mix(frames);
+
+    /// <summary>Under the lock, on the mixing thread: the frames mixed and not yet played are to be mixed again.</summary>
+    internal void Rewind(int frames) => _mixer.Rewind(frames);
 
     internal bool Active => _mixer.Active;
 
