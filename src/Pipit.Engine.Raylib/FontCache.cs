@@ -136,9 +136,13 @@ internal sealed class FontCache : IDisposable
         }
         if (!_files.TryGetValue(path, out var file) || file is null) return false;
         var codepoints = letters.Codepoints(Codepoints);
-        _outlinesMaking[key] = Task.Run(() => Rasterise(file, bucket, codepoints, quarters / 4f));
+        _outlinesMaking[key] = RasteriseOnWorker(file, bucket, codepoints, quarters / 4f);
         return false;
     }
+
+    // Apart from TryGetOutline: a lambda there would capture its locals, and so allocate on every call, found or not.
+    private static Task<Rasterised?> RasteriseOnWorker(string file, int size, int[] codepoints, float radius)
+        => Task.Run(() => Rasterise(file, size, codepoints, radius));
 
     private void DropLeastUsedOutline()
     {
