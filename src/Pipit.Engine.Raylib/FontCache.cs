@@ -36,13 +36,16 @@ internal sealed class FontCache : IDisposable
         public int Padding = GlyphPadding;
     }
 
-    private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
+    // Sized for every bucket of a few fonts in both letter sets: a label that swells into a new
+    // bucket mid-screen then adds its atlas without the table growing inside that frame.
+    private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new(4 * Buckets.Length);
     // Outlines by font, bucket, the letters of their text and radius in quarters of a texel, with when
     // each was last drawn; one that could not be made holds no texture.
-    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)> _outlines = new();
-    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), OutlineJob> _outlinesMaking = new();
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)> _outlines = new(MaxOutlines);
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), OutlineJob> _outlinesMaking = new(MaxOutlinesMaking);
     // Jobs done with, for the next outline: asking for one on the main thread then allocates nothing.
-    private readonly Stack<OutlineJob> _spareJobs = new();
+    private readonly Stack<OutlineJob> _spareJobs = new(MaxOutlinesMaking);
+    private const int MaxOutlinesMaking = 16;
     private const int MaxOutlineQuarters = 128;
     // More than any screen draws at once; the one drawn longest ago goes first.
     private const int MaxOutlines = 40;
