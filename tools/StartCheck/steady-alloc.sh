@@ -2,7 +2,9 @@
 # Managed bytes allocated by the main thread per 1000 steady frames on each screen of the real
 # program in a real window (the "steady_alloc_bytes_per_1000_frames" of --stats: the first seconds
 # of each scene and after each tap left out), with ads off as shipped and with ads from the
-# stand-in server. Each screen is its own run, all at once on a private Xvfb.
+# stand-in server. Each screen is its own run, on a private Xvfb, started 2 s apart (PIPIT_STAGGER):
+# fourteen start-ups at once could push start-up's own last work (a failed network check and its
+# log line) past a screen's first seconds, into the frames counted.
 #
 #   tools/StartCheck/steady-alloc.sh [SECONDS]        (40 s on each screen by default; 30 s of a bubble round)
 set -euo pipefail
@@ -88,6 +90,7 @@ for ads in off on; do
     dotnet "$work/pipit/Pipit.dll" --data-dir "$work/$name" --settings "$work/ads-$ads.json" --stats \
       --script "$work/$name.pipit" >"$work/$name.out" 2>"$work/$name.err" &
     runs+=("$!:$name")
+    sleep "${PIPIT_STAGGER:-2}"
   done
 done
 for r in "${runs[@]}"; do wait "${r%%:*}" || echo "$r ended with $?" >&2; done
