@@ -6,7 +6,7 @@
 # fourteen start-ups at once could push start-up's own last work (a failed network check and its
 # log line) past a screen's first seconds, into the frames counted.
 #
-#   tools/StartCheck/steady-alloc.sh [SECONDS]        (40 s on each screen by default; 30 s of a bubble round)
+#   tools/StartCheck/steady-alloc.sh [SECONDS]        (40 s on each screen by default; 28 s of a bubble round)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${1:-40}
@@ -83,8 +83,9 @@ runs=()
 for ads in off on; do
   for screen in "${!screens[@]}"; do
     name="$screen-ads-$ads"
-    # A bubble round lasts 34 s: the next one is a new question, not a steady frame.
-    wait=$seconds; [ "$screen" = bubbles ] && [ "$wait" -gt 30 ] && wait=30
+    # A bubble round lets its last bubble go 30 s in and then raises its score panel (a tween, the
+    # routine that ends the question: some 0.9 kB); the shown round ends 2 s before that.
+    wait=$seconds; [ "$screen" = bubbles ] && [ "$wait" -gt 28 ] && wait=28
     printf '%s\nwait %s\nquit\n' "${screens[$screen]}" "$wait" >"$work/$name.pipit"
     mkdir -p "$work/$name"
     dotnet "$work/pipit/Pipit.dll" --data-dir "$work/$name" --settings "$work/ads-$ads.json" --stats \
