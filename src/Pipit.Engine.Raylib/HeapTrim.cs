@@ -41,13 +41,12 @@ internal static class HeapTrim
         var inUse = GC.GetTotalMemory(false);
         if (CollectionDue(inUse, LeftByLastFull()))
         {
-            var committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
             var paused = GC.GetTotalPauseDuration();
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             paused = GC.GetTotalPauseDuration() - paused;
             var after = GC.GetGCMemoryInfo();
             collected = FormattableString.Invariant(
-                $"heap collected at a scene change: in use {inUse / 1048576.0:0.0} -> {after.HeapSizeBytes / 1048576.0:0.0} MB, committed {committed / 1048576.0:0.0} -> {after.TotalCommittedBytes / 1048576.0:0.0} MB, paused {paused.TotalMilliseconds:0.0} ms");
+                $"heap collected at a scene change: in use {inUse / 1048576.0:0.0} -> {after.HeapSizeBytes / 1048576.0:0.0} MB, {after.TotalCommittedBytes / 1048576.0:0.0} MB committed, paused {paused.TotalMilliseconds:0.0} ms");
         }
         if (_unavailable) return collected;
         var started = collected is null ? 0 : Stopwatch.GetTimestamp();
