@@ -36,11 +36,16 @@ internal sealed class FontCache : IDisposable
         public int Padding = GlyphPadding;
     }
 
-    private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new();
+    // Sized for every bucket of a few fonts in both letter sets: a label that swells into a new
+    // bucket mid-screen then adds its atlas without the table growing inside that frame.
+    private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new(4 * Buckets.Length);
     // Outlines by font, bucket, the letters of their text and radius in quarters of a texel, with when
     // each was last drawn; one that could not be made holds no texture.
-    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)> _outlines = new();
-    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), Task<Rasterised?>> _outlinesMaking = new();
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)> _outlines = new(MaxOutlines);
+    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), OutlineJob> _outlinesMaking = new(MaxOutlinesMaking);
+    // Jobs done with, for the next outline: asking for one on the main thread then allocates nothing.
+    private readonly Stack<OutlineJob> _spareJobs = new(MaxOutlinesMaking);
+    private const int MaxOutlinesMaking = 16;
     private const int MaxOutlineQuarters = 128;
     // More than any screen draws at once; the one drawn longest ago goes first.
     private const int MaxOutlines = 40;
@@ -125,24 +130,69 @@ internal sealed class FontCache : IDisposable
         if (quarters <= 0 || quarters > MaxOutlineQuarters || letters.IsEmpty) return false;
         if (_outlinesMaking.TryGetValue(key, out var making))
         {
-            if (!making.IsCompleted) return false;
+            if (!making.IsDone) return false;
             _outlinesMaking.Remove(key);
-            if (making.Exception is { } e) _log.Write($"could not outline font {path}: {e.InnerException?.Message ?? e.Message}");
+            var (ready, error) = making.Take();
+            _spareJobs.Push(making);
+            if (error is not null) _log.Write($"could not outline font {path}: {error.Message}");
             if (_outlines.Count >= MaxOutlines) DropLeastUsedOutline();
-            outline = making.IsCompletedSuccessfully && making.Result is { } ready ? Upload(ready, bucket) : default;
+            outline = ready is not null ? Upload(ready, bucket) : default;
             if (outline.Texture.Id != 0) SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
             _outlines[key] = (outline, ++_outlineUses);
             return outline.Texture.Id != 0;
         }
         if (!_files.TryGetValue(path, out var file) || file is null) return false;
-        var codepoints = letters.Codepoints(Codepoints);
-        _outlinesMaking[key] = Task.Run(() => Rasterise(file, bucket, codepoints, quarters / 4f));
+        var job = _spareJobs.Count > 0 ? _spareJobs.Pop() : new OutlineJob();
+        job.Start(file, bucket, letters, quarters / 4f);
+        _outlinesMaking[key] = job;
         return false;
+    }
+
+    /// <summary>
+    /// An outline atlas rasterised on a pool thread, its letters listed there too. Kept once taken and
+    /// started again for the next outline, so that no task, lambda or list is made for one.
+    /// </summary>
+    private sealed class OutlineJob : IThreadPoolWorkItem
+    {
+        private string _file = "";
+        private int _size;
+        private LetterSet _letters;
+        private float _radius;
+        private Rasterised? _result;
+        private Exception? _error;
+        private volatile bool _done;
+
+        public bool IsDone => _done;
+
+        public void Start(string file, int size, LetterSet letters, float radius)
+        {
+            (_file, _size, _letters, _radius, _result, _error, _done) = (file, size, letters, radius, null, null, false);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try { _result = Rasterise(_file, _size, _letters.Codepoints(Codepoints), _radius); }
+            catch (Exception e) { _error = e; }
+            finally { _done = true; }
+        }
+
+        /// <summary>What a finished job made (or why it could not), handed over once.</summary>
+        public (Rasterised? Result, Exception? Error) Take()
+        {
+            var taken = (_result, _error);
+            (_result, _error) = (null, null);
+            return taken;
+        }
     }
 
     private void DropLeastUsedOutline()
     {
-        var oldest = _outlines.MinBy(o => o.Value.Used);
+        // A loop rather than MinBy: this runs inside a frame.
+        var oldest = default(KeyValuePair<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)>);
+        var first = true;
+        foreach (var o in _outlines)
+            if (first || o.Value.Used < oldest.Value.Used) { oldest = o; first = false; }
         // It may have been drawn earlier in this frame: what is batched is drawn before its texture goes.
         Rlgl.DrawRenderBatchActive();
         if (oldest.Value.Font.Texture.Id != 0) UnloadFont(oldest.Value.Font);
@@ -368,7 +418,7 @@ internal sealed class FontCache : IDisposable
         foreach (var (f, _) in _outlines.Values) if (f.Texture.Id != 0) UnloadFont(f);
         _outlines.Clear();
         foreach (var making in _outlinesMaking.Values)
-            if (making.Wait(TimeSpan.FromSeconds(1)) && making.Result is { } unused) Free(unused);
+            if (SpinWait.SpinUntil(() => making.IsDone, TimeSpan.FromSeconds(1)) && making.Take().Result is { } unused) Free(unused);
         _outlinesMaking.Clear();
         foreach (var key in Ahead.Keys)
             if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);

@@ -30,7 +30,7 @@ public sealed class FrameStats
         public double CpuMs;
         public long Allocated;
         public int Gc0, Gc1, Gc2;
-        public int SteadyFrames;
+        public int SteadyFrames, SteadyDrawn;
         public long SteadyAllocated;
         public double SteadyCpuMs;
         public float LateWallMax, LateCpuMax;
@@ -114,6 +114,7 @@ public sealed class FrameStats
             if (_frameStartTicks >= _settledFromTicks)
             {
                 f.SteadyFrames++;
+                if (drawn) f.SteadyDrawn++;
                 f.SteadyAllocated += alloc;
                 f.SteadyCpuMs += cpu;
             }
@@ -180,6 +181,7 @@ public sealed class FrameStats
             sb.Append(ci, $" steady_frames={f.SteadyFrames} steady_alloc_bytes_per_1000_frames={(f.SteadyFrames > 0 ? 1000.0 * f.SteadyAllocated / f.SteadyFrames : 0):0}");
             sb.Append(ci, $" steady_cpu_ms_per_frame={(f.SteadyFrames > 0 ? f.SteadyCpuMs / f.SteadyFrames : 0):0.000}");
             sb.Append(ci, $" late_wall_ms_max={f.LateWallMax:0.000} late_cpu_ms_max={f.LateCpuMax:0.000}");
+            sb.Append(ci, $" steady_drawn={f.SteadyDrawn}");
             sb.Append(ci, $" openings={f.OpeningMs.Count} opening_ms_p50={f.OpeningMs.Percentile(0.5):0.000} opening_ms_p95={f.OpeningMs.Percentile(0.95):0.000} opening_ms_max={f.OpeningMs.Max:0.000}");
             yield return sb.ToString();
         }
