@@ -13,35 +13,23 @@ namespace Pipit.Engine.Raylib;
 /// it is gone is played once it is back. The main thread only ever takes our lock, which the mixing
 /// thread holds for a mix and never while it waits for the server.
 /// </summary>
-public sealed class PulseAudioDevice : IWindowAudio
+internal sealed class PulseAudioDevice : VoicedAudioDevice<PulseAudioDevice.Voice>
 {
-    private sealed class Voice
+    internal sealed class Voice : SourceVoice
     {
-        public float Volume = 1f;
-        /// <summary>The last play asked for and not stopped, with when, to be played again on an open.</summary>
-        public (AudioClip Clip, bool Loop, long AtMs)? Asked;
         /// <summary>A long sound being decoded for this voice.</summary>
         public string? Waiting;
     }
 
-    private readonly DebugLog _log;
-    private readonly object _gate = new();
     private readonly VoiceMixer _mixer = new();
     private readonly Dictionary<string, Pcm> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Pcm> _long = new(StringComparer.Ordinal);
     private readonly HashSet<string> _decoding = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, Voice> _voices = new();
-    private readonly List<AudioSource> _gone = new();
     private readonly List<string> _unheld = new();
-    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
-    private readonly SoundShelf _shelf = new(RaylibAudioDevice.SoundBudgetBytes);
     private readonly PulseOutput _output;
-    private readonly SoundDevice _device;
-    private bool _pausedAll;
 
-    public PulseAudioDevice(DebugLog log)
+    public PulseAudioDevice(DebugLog log) : base(log)
     {
-        _log = log;
         _output = new PulseOutput(this, log);
         _device = new SoundDevice(_output, _gate, log);
     }
@@ -53,40 +41,19 @@ public sealed class PulseAudioDevice : IWindowAudio
         return WindowAudio.ServerSocket() is { } socket && WindowAudio.Answers(socket);
     }
 
-    public void BeginOpen() => _device.Start();
-
-    public bool IsSilent => !_device.IsOpen;
-
-    public int SoundCount { get { lock (_gate) return _sounds.Count; } }
-
-    public long SoundBytes { get { lock (_gate) return _shelf.HeldBytes; } }
-
-    public int VoiceCount { get { lock (_gate) return _voices.Count; } }
-
-    public int StreamingCount { get; private set; }
-
-    public void Play(AudioSource source, AudioClip clip)
+    /// <summary>A long sound is decoded meanwhile, so the tune starts as soon as the device opens.</summary>
+    protected override void AskedWhileClosed(Voice voice)
     {
-        lock (_gate)
-        {
-            var voice = VoiceOf(source);
-            voice.Asked = clip.IsEmpty ? null : (clip, source.Loop, Environment.TickCount64);
-            voice.Volume = source.EffectiveVolume;
-            if (_device.IsOpen) PlayLocked(source, voice);
-            else if (voice.Asked is { } asked && IsLong(asked) && asked.Clip.File is { } file && !_long.ContainsKey(file) && !_unreadable.Contains(file))
-            {
-                // Decoded meanwhile, so the tune starts as soon as the device opens.
-                voice.Waiting = file;
-                if (_decoding.Add(file)) DecodeLong(file);
-            }
-        }
+        if (voice.Asked is not { } asked || !IsLong(asked) || asked.Clip.File is not { } file || _long.ContainsKey(file) || _unreadable.Contains(file)) return;
+        voice.Waiting = file;
+        if (_decoding.Add(file)) DecodeLong(file);
     }
 
     private static bool IsLong((AudioClip Clip, bool Loop, long AtMs) asked) => asked.Loop || asked.Clip.Length > RaylibAudioDevice.StreamAbove;
 
-    private void PlayLocked(AudioSource source, Voice voice)
+    protected override void PlayLocked(AudioSource source, Voice voice)
     {
-        _mixer.Stop(source);
+        Cut(source);
         voice.Waiting = null;
         if (voice.Asked is not { } asked || asked.Clip.File is not { } file || _unreadable.Contains(file)) return;
         if (IsLong(asked))
@@ -105,6 +72,14 @@ public sealed class PulseAudioDevice : IWindowAudio
         _shelf.Played(file);
         Start(source, voice, pcm, loop: false);
         foreach (var old in _shelf.Overflow(IsHeard)) LetGo(old);
+    }
+
+    /// <summary>Stops the source's sound; one still sounding is cut from now, not after what the server holds.</summary>
+    private void Cut(AudioSource source)
+    {
+        var sounding = _mixer.IsSounding(source);
+        _mixer.Stop(source);
+        if (sounding && _device.IsOpen) _output.Wake();
     }
 
     private void Start(AudioSource source, Voice voice, Pcm pcm, bool loop)
@@ -146,50 +121,45 @@ public sealed class PulseAudioDevice : IWindowAudio
             if (voice.Waiting == file) voice.Waiting = null;
     }
 
-    public void LetGoUnheard()
-    {
-        lock (_gate)
-            foreach (var old in _shelf.LetGoUnheard(IsHeard)) LetGo(old);
-    }
+    protected override bool IsHeard(string file) => _sounds.TryGetValue(file, out var pcm) && _mixer.Holds(pcm);
 
-    private bool IsHeard(string file) => _sounds.TryGetValue(file, out var pcm) && _mixer.Holds(pcm);
-
-    private void LetGo(string file)
+    protected override void LetGo(string file)
     {
         if (_sounds.Remove(file, out var pcm)) pcm.Dispose();
     }
 
-    public void Stop(AudioSource source)
+    public override void Stop(AudioSource source)
     {
         lock (_gate)
         {
             if (!_voices.TryGetValue(source, out var voice)) return;
             voice.Asked = null;
             voice.Waiting = null;
-            _mixer.Stop(source);
+            Cut(source);
         }
     }
 
-    public void SetVolume(AudioSource source, float volume)
+    public override void SetVolume(AudioSource source, float volume)
     {
         lock (_gate)
         {
             if (!_voices.TryGetValue(source, out var voice)) return;
             voice.Volume = volume;
-            _mixer.SetVolume(source, volume);
+            if (_mixer.SetVolume(source, volume) && _device.IsOpen) _output.Wake();
         }
     }
 
-    public void PauseAll()
+    public override void PauseAll()
     {
         lock (_gate)
         {
             _pausedAll = true;
             _mixer.PauseAll();
+            if (_device.IsOpen) _output.Wake();
         }
     }
 
-    public void ResumeAll()
+    public override void ResumeAll()
     {
         lock (_gate)
         {
@@ -200,7 +170,7 @@ public sealed class PulseAudioDevice : IWindowAudio
     }
 
     /// <summary>Once per frame: lets go of the sources that are gone and of long sounds no voice holds.</summary>
-    public void Update()
+    public override void Update()
     {
         lock (_gate)
         {
@@ -232,27 +202,11 @@ public sealed class PulseAudioDevice : IWindowAudio
         return false;
     }
 
-    private Voice VoiceOf(AudioSource source)
+    /// <summary>Under the lock, as the device opens: what is still wanted plays, paused if the window is. Ended clips are kept the given frames, for a rewrite.</summary>
+    internal void Opened(int keepEnded)
     {
-        if (!_voices.TryGetValue(source, out var voice)) _voices[source] = voice = new Voice();
-        return voice;
-    }
-
-    private void Unreadable(string file)
-    {
-        if (_unreadable.Add(file)) _log.Write($"could not read sound {file}");
-    }
-
-    /// <summary>Still to be heard now: a loop, or a clip whose length has not passed since it was asked for.</summary>
-    private static bool StillWanted((AudioClip Clip, bool Loop, long AtMs) asked, long nowMs)
-        => asked.Loop || nowMs - asked.AtMs < asked.Clip.Length * 1000;
-
-    /// <summary>Under the lock, as the device opens: what is still wanted plays, paused if the window is.</summary>
-    internal void Opened()
-    {
-        var now = Environment.TickCount64;
-        foreach (var (source, voice) in _voices)
-            if (voice.Asked is { } asked && StillWanted(asked, now)) PlayLocked(source, voice);
+        _mixer.KeepEnded = keepEnded;
+        _voices.PlayStillWanted(PlayLocked);
         if (_pausedAll) _mixer.PauseAll();
     }
 
@@ -266,10 +220,13 @@ public sealed class PulseAudioDevice : IWindowAudio
     /// <summary>Under the lock, on the mixing thread.</summary>
     internal bool Mix(Span<short> frames) => _mixer.Mix(frames);
 
+    /// <summary>Under the lock, on the mixing thread: the frames mixed and not yet played are to be mixed again.</summary>
+    internal void Rewind(int frames) => _mixer.Rewind(frames);
+
     internal bool Active => _mixer.Active;
 
     internal object Gate => _gate;
 
     /// <summary>Closes the device within a bound; one whose server stopped answering is left to the end of the program.</summary>
-    public void Dispose() => _device.Close();
+    public override void Dispose() => _device.Close();
 }

@@ -6,25 +6,35 @@ namespace Pipit.Engine.Raylib;
 /// <summary>
 /// One playback stream on the sound server, written by one thread of ours (the "sound mixer"), which
 /// owns the client library's main loop while the stream is open and sleeps in it between the server's
-/// requests. The stream asks for <see cref="MinRequest"/> at a time of a <see cref="TargetLength"/>
-/// buffer: fewer wake-ups than raylib's device, with the same delay from a play to its sound. In the
+/// requests. While the sound is steady the stream is written far ahead: <see cref="MinRequest"/> at a
+/// time of a <see cref="TargetLength"/> buffer, a few wake-ups a second. When something changes (a
+/// play, a stop, a volume, a pause) the thread asks the server how much it still holds unplayed, winds
+/// the mixer back by that and writes the new mix over it from the point being played, so the change is
+/// heard as soon as the sink's own short buffer allows and the tune goes on without a seam. A server
+/// that cannot say what it holds gets the short buffer (<see cref="ShortTarget"/>) instead. In the
 /// server's own format (16-bit stereo at 44.1 kHz), so it converts nothing for the usual sink. Once the
 /// buffer holds only silence the stream is corked and the thread sleeps until a play wakes it; the
 /// new sound then replaces the held silence from the point being played, so it does not start late.
 /// </summary>
 internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) : ISoundOutput
 {
-    public static readonly TimeSpan TargetLength = TimeSpan.FromMilliseconds(60);
-    public static readonly TimeSpan MinRequest = TimeSpan.FromMilliseconds(20);
+    // With latency adjusted, the server gives the sink about (target - 2 requests) / 2: 10 ms in both.
+    public static readonly TimeSpan TargetLength = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan MinRequest = TimeSpan.FromMilliseconds(240);
+    public static readonly TimeSpan ShortTarget = TimeSpan.FromMilliseconds(60);
+    public static readonly TimeSpan ShortRequest = TimeSpan.FromMilliseconds(20);
     private const int FrameBytes = Pcm.Channels * sizeof(short);
 
     // The loop is woken from other threads; this keeps it from being freed meanwhile.
     private readonly object _loopGate = new();
     private nint _loop, _context, _stream;
     private Thread? _mixer;
-    private volatile bool _stopping, _failed, _corked = true;
+    private volatile bool _stopping, _failed, _corked = true, _changed;
+    private bool _short;
     private long _writes;
     private int _targetFrames;
+    // The most a rewrite takes back; the mixer keeps ended clips as long.
+    private int _horizonFrames;
     private int _silentFrames;
     private short[] _buffer = [];
     private bool _described;
@@ -33,7 +43,7 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
 
     public bool Open()
     {
-        _stopping = _failed = false;
+        _stopping = _failed = _changed = _short = false;
         _corked = true;
         _silentFrames = 0;
         _loop = MainloopNew();
@@ -47,7 +57,7 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
         }
         var format = new SampleFormat { Format = SampleS16Le, Rate = Pcm.Rate, Channels = Pcm.Channels };
         _stream = StreamNew(_context, "Pipit", &format, 0);
-        var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = Bytes(TargetLength), PreBuf = uint.MaxValue, MinReq = Bytes(MinRequest), FragSize = uint.MaxValue };
+        var attr = Attr(TargetLength, MinRequest);
         if (_stream == 0 || StreamConnectPlayback(_stream, 0, &attr, StreamStartCorked | StreamAdjustLatency, 0, 0) < 0
             || !Until(() => StreamGetState(_stream) switch { StreamReady => true, StreamFailed or StreamTerminated => false, _ => null }))
         {
@@ -57,6 +67,7 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
         var given = StreamGetBufferAttr(_stream);
         var target = given is null ? attr.TLength : Math.Max(given->TLength, given->PreBuf == uint.MaxValue ? 0 : given->PreBuf);
         _targetFrames = (int)(target / FrameBytes);
+        _horizonFrames = 2 * _targetFrames;
         if (_buffer.Length < _targetFrames * Pcm.Channels) _buffer = new short[_targetFrames * Pcm.Channels];
         if (!_described && given is not null)
         {
@@ -65,6 +76,9 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
         }
         return true;
     }
+
+    private static BufferAttr Attr(TimeSpan target, TimeSpan request) =>
+        new() { MaxLength = uint.MaxValue, TLength = Bytes(target), PreBuf = uint.MaxValue, MinReq = Bytes(request), FragSize = uint.MaxValue };
 
     /// <summary>
     /// Runs the loop until the state says yes or no. A stopped server never says: the keeper gives the
@@ -83,7 +97,7 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
     {
         _mixer = new Thread(MixAndWrite) { IsBackground = true, Name = "sound mixer", Priority = ThreadPriority.AboveNormal };
         _mixer.Start();
-        audio.Opened();
+        audio.Opened(_horizonFrames);
     }
 
     /// <summary>The mixing thread: sleeps in the loop until the server asks for sound or a play wakes it.</summary>
@@ -98,6 +112,7 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
                     _failed = true;
                     return;
                 }
+                if (_changed && !_corked) Rewrite();
                 lock (audio.Gate) Feed();
             }
         }
@@ -108,10 +123,57 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
         }
     }
 
+    /// <summary>
+    /// Something changed while the stream plays: what the server holds unplayed is mixed again with
+    /// the change, from the point being played. The server's answer (its read index) is one round
+    /// trip away; the main thread never waits for it, as it holds no lock meanwhile.
+    /// </summary>
+    private void Rewrite()
+    {
+        _changed = false;
+        if (_short) return;
+        var op = StreamUpdateTimingInfo(_stream, 0, 0);
+        if (op == 0) { Shorten(); return; }
+        try
+        {
+            while (OperationGetState(op) == OperationRunning)
+                if (_stopping || MainloopIterate(_loop, 1, null) < 0) return;
+        }
+        finally { OperationUnref(op); }
+        if (StreamGetState(_stream) != StreamReady) return;
+        var info = StreamGetTimingInfo(_stream);
+        if (info is null || info->WriteIndexCorrupt != 0 || info->ReadIndexCorrupt != 0) { Shorten(); return; }
+        long read = info->ReadIndex, held = (info->WriteIndex - read) / FrameBytes;
+        // Nothing held (an underrun) or more than the mixer can take back: the change is heard from the next write.
+        if (held <= 0 || held > _horizonFrames) return;
+        lock (audio.Gate)
+        {
+            audio.Rewind((int)held);
+            _silentFrames = 0;
+            var frames = (int)held;
+            // Placed where the server reads from, byte for byte: the tune's samples land where they were.
+            var step = Math.Min(frames, _targetFrames);
+            Write(step, SeekAbsolute, read);
+            for (frames -= step; frames > 0; frames -= step)
+                Write(step = Math.Min(frames, _targetFrames), SeekRelative);
+        }
+    }
+
+    /// <summary>The server did not say what it holds: from now on changes wait behind a short buffer, as raylib's device does.</summary>
+    private void Shorten()
+    {
+        _short = true;
+        log.Write("sound output: the server does not tell what it holds; a short buffer from now on");
+        var attr = Attr(ShortTarget, ShortRequest);
+        var op = StreamSetBufferAttr(_stream, &attr, 0, 0);
+        if (op != 0) OperationUnref(op);
+    }
+
     private void Feed()
     {
         if (_corked)
         {
+            _changed = false;
             if (!audio.Active) return;
             // What the server holds is silence: the new sound takes its place from the point being played.
             Write(_targetFrames, SeekRelativeOnRead);
@@ -136,19 +198,19 @@ internal sealed unsafe class PulseOutput(PulseAudioDevice audio, DebugLog log) :
         }
     }
 
-    private void Write(int frames, int seek)
+    private void Write(int frames, int seek, long offset = 0)
     {
         var samples = _buffer.AsSpan(0, frames * Pcm.Channels);
         _silentFrames = audio.Mix(samples) ? 0 : _silentFrames + frames;
         fixed (short* data = samples)
-            if (StreamWrite(_stream, data, (nuint)(frames * FrameBytes), 0, 0, seek) < 0) _failed = true;
+            if (StreamWrite(_stream, data, (nuint)(frames * FrameBytes), 0, offset, seek) < 0) _failed = true;
         Interlocked.Increment(ref _writes);
     }
 
-    /// <summary>Wakes the mixing thread of a corked stream: something is to be heard. Called under the device's lock while open.</summary>
+    /// <summary>Wakes the mixing thread: something changed, to be heard from now. Called under the device's lock while open.</summary>
     public void Wake()
     {
-        if (!_corked) return;
+        _changed = true;
         lock (_loopGate)
             if (_loop != 0 && _mixer is not null && !_stopping) MainloopWakeup(_loop);
     }

@@ -15,7 +15,7 @@ namespace Pipit.Engine.Raylib;
 /// meanwhile is kept, and what is still wanted when the device opens (the music) is played then.
 /// Without a sound device everything is silent.
 /// </summary>
-public sealed class RaylibAudioDevice : IWindowAudio
+internal sealed class RaylibAudioDevice : VoicedAudioDevice<RaylibAudioDevice.Voice>
 {
     /// <summary>Clips longer than this are streamed instead of decoded whole.</summary>
     public const float StreamAbove = 10f;
@@ -34,46 +34,24 @@ public sealed class RaylibAudioDevice : IWindowAudio
     /// <summary>How often the feeder looks at the streams while one plays: a quarter of a half, so a held-up feeder still has 0.14 s in hand.</summary>
     public static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(50);
 
-    private sealed class Voice
+    internal sealed class Voice : SourceVoice
     {
         public readonly Dictionary<string, Sound> Aliases = new(StringComparer.Ordinal);
         public Sound? Current;
         public Music? Stream;
-        public float Volume = 1f;
         public bool Paused;
-        /// <summary>The last play asked for and not stopped, with when, to be played again on an open.</summary>
-        public (AudioClip Clip, bool Loop, long AtMs)? Asked;
     }
 
-    private readonly DebugLog _log;
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, Voice> _voices = new();
-    private readonly List<AudioSource> _gone = new();
-    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
-    private readonly SoundShelf _shelf = new(SoundBudgetBytes);
-
-    private readonly object _gate = new();
-    private readonly SoundDevice _device;
     private Thread? _feeder;
     private volatile bool _closing;
-    private bool _pausedAll;
 
-    public RaylibAudioDevice(DebugLog log)
+    public RaylibAudioDevice(DebugLog log) : base(log)
     {
-        _log = log;
         _device = new SoundDevice(new Output(this), _gate, log);
         // Before the window's threads exist: changing the environment is not safe beside other threads.
         SoundServerLatency.Install();
     }
-
-    /// <summary>
-    /// Starts opening the sound device on a thread of its own, as opening takes a while: first thing
-    /// at start. Nothing waits for it: plays asked meanwhile are played once it is open.
-    /// </summary>
-    public void BeginOpen() => _device.Start();
-
-    /// <summary>Silent until the device is open, while it is gone, and for good when there is none.</summary>
-    public bool IsSilent => !_device.IsOpen;
 
     /// <summary>
     /// The one thread that decodes streamed sound: every feed interval while a stream is held, and
@@ -109,34 +87,10 @@ public sealed class RaylibAudioDevice : IWindowAudio
         }
     }
 
-    /// <summary>Decoded sounds held, at most one per file played.</summary>
-    public int SoundCount { get { lock (_gate) return _sounds.Count; } }
-
-    /// <summary>The bytes of the decoded sounds held.</summary>
-    public long SoundBytes { get { lock (_gate) return _shelf.HeldBytes; } }
-
-    /// <summary>Audio sources with a voice here.</summary>
-    public int VoiceCount { get { lock (_gate) return _voices.Count; } }
-
-    /// <summary>Streams currently playing (music keeps the host awake but not drawing).</summary>
-    public int StreamingCount { get; private set; }
-
-    public void Play(AudioSource source, AudioClip clip)
+    protected override void PlayLocked(AudioSource source, Voice voice)
     {
-        lock (_gate)
-        {
-            var voice = VoiceOf(source);
-            voice.Asked = clip.IsEmpty ? null : (clip, source.Loop, Environment.TickCount64);
-            voice.Volume = source.EffectiveVolume;
-            if (_device.IsOpen) PlayLocked(source, clip);
-        }
-    }
-
-    private void PlayLocked(AudioSource source, AudioClip clip)
-    {
-        var voice = VoiceOf(source);
         Halt(voice);
-        if (clip.IsEmpty || clip.File is not { } file || _unreadable.Contains(file)) return;
+        if (voice.Asked is not { Clip: var clip } || clip.File is not { } file || _unreadable.Contains(file)) return;
         voice.Volume = source.EffectiveVolume;
         if (source.Loop || clip.Length > StreamAbove)
         {
@@ -169,15 +123,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
         foreach (var old in _shelf.Overflow(IsHeard)) LetGo(old);
     }
 
-    /// <summary>A scene was left: the decoded sounds not playing now are freed (the shelf's LetGoUnheard).</summary>
-    public void LetGoUnheard()
-    {
-        lock (_gate)
-            foreach (var old in _shelf.LetGoUnheard(IsHeard)) LetGo(old);
-    }
-
-    /// <summary>Playing, or held where the window's pause left it.</summary>
-    private bool IsHeard(string file)
+    protected override bool IsHeard(string file)
     {
         foreach (var voice in _voices.Values)
             if (voice.Aliases.TryGetValue(file, out var alias) && (IsSoundPlaying(alias) || voice.Paused && Same(voice.Current, alias)))
@@ -188,7 +134,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
     private static bool Same(Sound? a, Sound b) => a is { } s && s.Stream.Buffer == b.Stream.Buffer;
 
     /// <summary>Frees a decoded sound and every voice's alias of it.</summary>
-    private void LetGo(string file)
+    protected override void LetGo(string file)
     {
         foreach (var voice in _voices.Values)
         {
@@ -199,7 +145,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
         if (_sounds.Remove(file, out var sound)) UnloadSound(sound);
     }
 
-    public void Stop(AudioSource source)
+    public override void Stop(AudioSource source)
     {
         lock (_gate)
         {
@@ -209,7 +155,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
         }
     }
 
-    public void SetVolume(AudioSource source, float volume)
+    public override void SetVolume(AudioSource source, float volume)
     {
         lock (_gate)
         {
@@ -222,7 +168,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
     }
 
     /// <summary>Holds every sound and stream where it is (the window went behind another); ResumeAll goes on from there.</summary>
-    public void PauseAll()
+    public override void PauseAll()
     {
         lock (_gate)
         {
@@ -240,7 +186,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
         }
     }
 
-    public void ResumeAll()
+    public override void ResumeAll()
     {
         lock (_gate)
         {
@@ -257,7 +203,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
     }
 
     /// <summary>Once per frame: lets go of finished streams and of the sources that are gone; the feeder does the feeding.</summary>
-    public void Update()
+    public override void Update()
     {
         lock (_gate) UpdateLocked(_device.IsOpen);
     }
@@ -284,22 +230,11 @@ public sealed class RaylibAudioDevice : IWindowAudio
         StreamingCount = streaming;
     }
 
-    private Voice VoiceOf(AudioSource source)
-    {
-        if (!_voices.TryGetValue(source, out var voice)) _voices[source] = voice = new Voice();
-        return voice;
-    }
-
     private static void Halt(Voice voice)
     {
         voice.Paused = false;
         if (voice.Current is { } s) { StopSound(s); voice.Current = null; }
         if (voice.Stream is { } m) { StopMusicStream(m); UnloadMusicStream(m); voice.Stream = null; }
-    }
-
-    private void Unreadable(string file)
-    {
-        if (_unreadable.Add(file)) _log.Write($"could not read sound {file}");
     }
 
     private static void UnloadVoice(Voice voice)
@@ -308,10 +243,6 @@ public sealed class RaylibAudioDevice : IWindowAudio
         foreach (var alias in voice.Aliases.Values) UnloadSoundAlias(alias);
         voice.Aliases.Clear();
     }
-
-    /// <summary>Still to be heard now: a loop, or a clip whose length has not passed since it was asked for.</summary>
-    private static bool StillWanted((AudioClip Clip, bool Loop, long AtMs) asked, long nowMs)
-        => asked.Loop || nowMs - asked.AtMs < asked.Clip.Length * 1000;
 
     // Mixing passes of the device, counted by raylib's mixing thread.
     private static long s_passes;
@@ -343,9 +274,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
                 audio._feeder = new Thread(audio.FeedStreams) { IsBackground = true, Name = "stream feeder", Priority = ThreadPriority.AboveNormal };
                 audio._feeder.Start();
             }
-            var now = Environment.TickCount64;
-            foreach (var (source, voice) in audio._voices)
-                if (voice.Asked is { } asked && StillWanted(asked, now)) audio.PlayLocked(source, asked.Clip);
+            audio._voices.PlayStillWanted(audio.PlayLocked);
             if (audio._pausedAll) audio.PauseLocked();
         }
 
@@ -370,7 +299,7 @@ public sealed class RaylibAudioDevice : IWindowAudio
     }
 
     /// <summary>Closes the device within a bound: one whose sound server went away is left to the end of the program.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
         _closing = true;
         // A feeder asleep on the lock is woken; one stuck in a feed (its sound server gone) is not waited for.

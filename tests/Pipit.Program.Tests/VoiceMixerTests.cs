@@ -96,4 +96,89 @@ public sealed class VoiceMixerTests
         Assert.Contains(mixed, s => s == short.MaxValue);
         Assert.Contains(mixed, s => s == short.MinValue);
     }
+
+    // A loop of 5 frames (left 10..50, right negated) and a clip of 3 frames (left 100..300).
+    private static Pcm Tune() => Stereo(10, -10, 20, -20, 30, -30, 40, -40, 50, -50);
+    private static Pcm Pop() => Stereo(100, 100, 200, 200, 300, 300);
+
+    private static short[] Left(short[] frames) => frames.Where((_, i) => i % 2 == 0).ToArray();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]   // back over the clip's end
+    [InlineData(7)]   // back over a wrap of the loop and to before the clip's end
+    [InlineData(12)]  // all of it
+    public void Winding_back_over_mixed_frames_gives_the_same_frames_again(int back)
+    {
+        using var tune = Tune();
+        using var pop = Pop();
+        var mixer = new VoiceMixer { KeepEnded = 12 };
+        mixer.Start("music", tune, loop: true, 1f);
+        mixer.Start("pop", pop, loop: false, 1f);
+        var first = Mix(mixer, 12);
+
+        mixer.Rewind(back);
+        Assert.Equal(first[^(back * 2)..], Mix(mixer, back));
+    }
+
+    [Fact]
+    public void Changes_made_ahead_of_the_played_point_take_effect_where_the_winding_stops()
+    {
+        using var tune = Tune();
+        using var pop = Pop();
+        var mixer = new VoiceMixer { KeepEnded = 10 };
+        mixer.Start("music", tune, loop: true, 1f);
+        Assert.Equal([10, 20, 30, 40, 50, 10, 20, 30], Left(Mix(mixer, 8)));
+
+        // Six of the eight not yet played: a pop starts from the seventh frame of the tune's timeline.
+        mixer.Start("pop", pop, loop: false, 1f);
+        mixer.Rewind(6);
+        Assert.Equal([130, 240, 350, 10, 20], Left(Mix(mixer, 5)));
+
+        // The volume, a pause and a resume, each wound back over three frames.
+        Mix(mixer, 3);
+        mixer.SetVolume("music", 2f);
+        mixer.Rewind(3);
+        Assert.Equal([60, 80], Left(Mix(mixer, 2)));
+        mixer.PauseAll();
+        mixer.Rewind(1);
+        Assert.False(mixer.Active);
+        Assert.Equal([0, 0], Left(Mix(mixer, 2)));
+        mixer.ResumeAll();
+        mixer.Rewind(1);
+        Assert.Equal([80, 100, 20], Left(Mix(mixer, 3))); // on from where it was held
+
+        // A stop wound back: the rest of the tune is taken out of the frames to be played again.
+        mixer.Stop("music");
+        mixer.Rewind(3);
+        Assert.Equal([0, 0, 0], Left(Mix(mixer, 3)));
+    }
+
+    [Fact]
+    public void A_pause_and_resume_with_nothing_mixed_between_leave_the_voice_going_on()
+    {
+        using var tune = Tune();
+        var mixer = new VoiceMixer { KeepEnded = 10 };
+        mixer.Start("music", tune, loop: true, 1f);
+        Assert.Equal([10, 20, 30, 40], Left(Mix(mixer, 4)));
+        mixer.PauseAll();
+        mixer.ResumeAll();
+        mixer.Rewind(2);
+        Assert.Equal([30, 40, 50, 10], Left(Mix(mixer, 4)));
+    }
+
+    [Fact]
+    public void An_ended_clip_is_kept_only_as_long_as_a_rewind_can_reach_back()
+    {
+        using var pop = Pop();
+        var mixer = new VoiceMixer { KeepEnded = 4 };
+        mixer.Start("pop", pop, loop: false, 1f);
+        Mix(mixer, 5);   // ended two frames ago
+        Assert.True(mixer.Holds(pop));
+        Assert.False(mixer.Active);
+        Mix(mixer, 2);   // four
+        Assert.False(mixer.Holds(pop));
+        mixer.Rewind(7);
+        Assert.Equal(new short[14], Mix(mixer, 7)); // forgotten: not brought back
+    }
 }

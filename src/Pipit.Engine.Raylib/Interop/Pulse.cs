@@ -22,7 +22,9 @@ internal static unsafe partial class Pulse
     // pa_stream_flags_t
     public const int StreamStartCorked = 0x0001, StreamAdjustLatency = 0x2000;
     // pa_seek_mode_t
-    public const int SeekRelative = 0, SeekRelativeOnRead = 2;
+    public const int SeekRelative = 0, SeekAbsolute = 1, SeekRelativeOnRead = 2;
+    // pa_operation_state_t
+    public const int OperationRunning = 0;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct SampleFormat { public int Format; public uint Rate; public byte Channels; }
@@ -30,6 +32,23 @@ internal static unsafe partial class Pulse
     /// <summary>Bytes; uint.MaxValue leaves one to the server.</summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
+
+    /// <summary>
+    /// The stream's timing as the server last told it (pa_timing_info, as far as read here). Byte
+    /// indexes into the stream: what was written up to, and what the server has taken for playing.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TimingInfo
+    {
+        public nint TimestampSeconds, TimestampMicroseconds;
+        public int SynchronizedClocks;
+        public ulong SinkUsec, SourceUsec, TransportUsec;
+        public int Playing;
+        public int WriteIndexCorrupt;
+        public long WriteIndex;
+        public int ReadIndexCorrupt;
+        public long ReadIndex;
+    }
 
     [LibraryImport(Library, EntryPoint = "pa_mainloop_new")]
     public static partial nint MainloopNew();
@@ -86,6 +105,21 @@ internal static unsafe partial class Pulse
     /// <summary>Pauses (1) or goes on (0); returns an operation to let go of.</summary>
     [LibraryImport(Library, EntryPoint = "pa_stream_cork")]
     public static partial nint StreamCork(nint stream, int corked, nint callback, nint userdata);
+
+    /// <summary>Asks the server for the stream's timing; returns an operation, done once the answer is in.</summary>
+    [LibraryImport(Library, EntryPoint = "pa_stream_update_timing_info")]
+    public static partial nint StreamUpdateTimingInfo(nint stream, nint callback, nint userdata);
+
+    /// <summary>The last timing the server told; null before any.</summary>
+    [LibraryImport(Library, EntryPoint = "pa_stream_get_timing_info")]
+    public static partial TimingInfo* StreamGetTimingInfo(nint stream);
+
+    /// <summary>Asks for other buffer lengths on the open stream; returns an operation to let go of.</summary>
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_buffer_attr")]
+    public static partial nint StreamSetBufferAttr(nint stream, BufferAttr* attr, nint callback, nint userdata);
+
+    [LibraryImport(Library, EntryPoint = "pa_operation_get_state")]
+    public static partial int OperationGetState(nint operation);
 
     [LibraryImport(Library, EntryPoint = "pa_operation_unref")]
     public static partial void OperationUnref(nint operation);
