@@ -297,11 +297,12 @@ internal sealed class TextureCache : IDisposable
     {
         // Alpha is the fourth byte of each pixel, the high byte of a little-endian word.
         var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(pixels);
-        var mask = new System.Numerics.Vector<uint>(alpha);
-        foreach (var w in words)
-            if (!System.Numerics.Vector.EqualsAll(w & mask, mask)) return false;
-        for (var i = words.Length * System.Numerics.Vector<uint>.Count; i < pixels.Length; i++)
+        // Plain words, four at a time, not Vector<T>: code over Vector<T> is not compiled ahead (its width is
+        // the machine's), and the developer's build would run it unoptimised on the first frame's pictures.
+        var i = 0;
+        for (; i + 4 <= pixels.Length; i += 4)
+            if ((pixels[i] & pixels[i + 1] & pixels[i + 2] & pixels[i + 3] & alpha) != alpha) return false;
+        for (; i < pixels.Length; i++)
             if ((pixels[i] & alpha) != alpha) return false;
         return true;
     }
