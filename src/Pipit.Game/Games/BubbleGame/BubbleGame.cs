@@ -139,16 +139,11 @@ public sealed class BubbleGame : Component
         {
             if (bubble.GetComponent<Button>() is { } button) button.Interactable = false;
             Fade(bubble);
-            Bus.Send(Msg.AUDIOFXWRONG, 1);
-            Bus.Send(Msg.OnWrong, 1);
-            Bus.Send(Msg.NegativeAudio, 1);
+            Bus.SendWrong();
             return;
         }
 
-        Bus.Send(Msg.AUDIOFXCORRECT, 1);
-        Bus.Send(Msg.OnParticle, bubble.Transform.Position);
-        Bus.Send(Msg.OnCorrect, 1);
-        Bus.Send(Msg.PositiveAudio, 1);
+        Bus.SendRight(bubble.Transform.Position);
         numpopped++;
         SetPopText();
         SetStars();

@@ -90,9 +90,7 @@ public sealed class PatternRowGame : Component
     {
         if (num != answerPick)
         {
-            Bus.Send(Msg.AUDIOFXWRONG, 1);
-            Bus.Send(Msg.OnWrong, 1);
-            Bus.Send(Msg.NegativeAudio, 1);
+            Bus.SendWrong();
             return;
         }
 
@@ -104,10 +102,7 @@ public sealed class PatternRowGame : Component
             if (i != num) buttonImages[i].SetActive(false);
         }
 
-        Bus.Send(Msg.AUDIOFXCORRECT, 1);
-        Bus.Send(Msg.OnParticle, chosen.Transform.Position);
-        Bus.Send(Msg.OnCorrect, 1);
-        Bus.Send(Msg.PositiveAudio, 1);
+        Bus.SendRight(chosen.Transform.Position);
     }
 
     public void MyCallback()

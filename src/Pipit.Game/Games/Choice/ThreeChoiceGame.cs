@@ -102,9 +102,7 @@ public sealed class ThreeChoiceGame : Component
     {
         if (num != answer)
         {
-            Bus.Send(Msg.AUDIOFXWRONG, 1);
-            Bus.Send(Msg.OnWrong, 1);
-            Bus.Send(Msg.NegativeAudio, 1);
+            Bus.SendWrong();
             return;
         }
 
@@ -118,10 +116,7 @@ public sealed class ThreeChoiceGame : Component
             if (i != num) bubbles[i].SetActive(false);
         }
 
-        if (level.SendsCorrectSound) Bus.Send(Msg.AUDIOFXCORRECT, 1);
-        Bus.Send(Msg.OnParticle, chosen.Transform.Position);
-        Bus.Send(Msg.OnCorrect, 1);
-        Bus.Send(Msg.PositiveAudio, 1);
+        Bus.SendRight(chosen.Transform.Position, level.SendsCorrectSound);
     }
 
     public void MyCallback()

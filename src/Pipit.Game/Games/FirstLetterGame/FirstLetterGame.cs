@@ -126,17 +126,12 @@ public sealed class FirstLetterGame : Component
 
         if (n != answerPick)
         {
-            Bus.Send(Msg.AUDIOFXWRONG, 1);
-            Bus.Send(Msg.OnWrong, 1);
-            Bus.Send(Msg.NegativeAudio, 1);
+            Bus.SendWrong();
             tile.Transform.Position = btnPos[n];
             return;
         }
 
-        Bus.Send(Msg.AUDIOFXCORRECT, 1);
-        Bus.Send(Msg.OnParticle, at);
-        Bus.Send(Msg.OnCorrect, 1);
-        Bus.Send(Msg.PositiveAudio, 1);
+        Bus.SendRight(at);
         tile.Transform.Position = dropBtn.Transform.Position;
         if (textmissing != null) textmissing.Text = CurrentWord; // the blank is filled: show the whole word
         StartRoutine(resetAll());

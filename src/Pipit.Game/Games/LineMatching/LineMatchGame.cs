@@ -242,9 +242,7 @@ public sealed class LineMatchGame : Component
         {
             if (!DropReach.Reaches(p, partner))
             {
-                Bus.Send(Msg.AUDIOFXWRONG, 1, 0f, this);
-                Bus.Send(Msg.OnWrong, 1, 0f, this);
-                Bus.Send(Msg.NegativeAudio, 1, 0f, this);
+                Bus.SendWrong(this);
                 World.Destroy(line);
                 lineObject[numLine] = null;
                 return;

@@ -133,9 +133,7 @@ public sealed class MissingNumGame : Component
         }
         else
         {
-            Bus.Send(Msg.AUDIOFXWRONG, 1);
-            Bus.Send(Msg.OnWrong, 1);
-            Bus.Send(Msg.NegativeAudio, 1);
+            Bus.SendWrong();
             piece.Transform.Position = defaultPost[n];
         }
     }
@@ -148,10 +146,7 @@ public sealed class MissingNumGame : Component
         box.ScaleTo(new Vector3(PopScale, PopScale, 1), PopSeconds).OnComplete(() => box.ScaleTo(Vector3.One, PopSeconds));
         var at = btnObject[n].Transform.Position;
         btnObject[n].SetActive(false);
-        Bus.Send(Msg.AUDIOFXCORRECT, 1);
-        Bus.Send(Msg.OnParticle, at);
-        Bus.Send(Msg.OnCorrect, 1);
-        Bus.Send(Msg.PositiveAudio, 1);
+        Bus.SendRight(at);
         checkifDone();
     }
 

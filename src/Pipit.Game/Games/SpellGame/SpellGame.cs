@@ -146,10 +146,7 @@ public sealed class SpellGame : Component
                 continue;
             }
 
-            Bus.Send(Msg.AUDIOFXCORRECT, 1);
-            Bus.Send(Msg.OnParticle, tile.Transform.Position);
-            Bus.Send(Msg.OnCorrect, 1);
-            Bus.Send(Msg.PositiveAudio, 1);
+            Bus.SendRight(tile.Transform.Position);
             tile.Transform.Position = slot.Transform.Position;
             tempobject[n] = i;
             if (tile.GetComponent<DragScript>() is { } drag) drag.Enabled = false;
@@ -174,9 +171,7 @@ public sealed class SpellGame : Component
 
     public void wrongDrop(int bntNum)
     {
-        Bus.Send(Msg.AUDIOFXWRONG, 1);
-        Bus.Send(Msg.OnWrong, 1);
-        Bus.Send(Msg.NegativeAudio, 1);
+        Bus.SendWrong();
         if (btnPos1 != null) btnObjects[bntNum].Transform.Position = btnPos1[bntNum];
     }
 
