@@ -38,13 +38,17 @@ internal sealed class FontCache : IDisposable
         public int Padding = GlyphPadding;
     }
 
-    // Each font's atlases by bucket and letter set.
-    private readonly Dictionary<string, Atlases> _fonts = new(StringComparer.Ordinal);
+    // Each font's atlases by bucket and letter set, every bucket's place made with the font's: a label that
+    // swells into a new bucket mid-screen then adds its atlas without a table growing inside that frame.
+    private readonly Dictionary<string, Atlases> _fonts = new(4, StringComparer.Ordinal);
     private int _fontCount;
     // Outlines by font, bucket, the letters of their text and radius in quarters of a texel, with when
     // each was last drawn; one that could not be made holds no texture. Few: looked through in turn.
-    private readonly List<Outline> _outlines = new();
-    private readonly List<Outline> _outlinesMaking = new();
+    private readonly List<Outline> _outlines = new(MaxOutlines);
+    private readonly List<Outline> _outlinesMaking = new(MaxOutlinesMaking);
+    // Outlines dropped or never made, for the next one: asking for one on the main thread then allocates nothing.
+    private readonly Stack<Outline> _spare = new(MaxOutlinesMaking);
+    private const int MaxOutlinesMaking = 16;
     private const int MaxOutlineQuarters = 128;
     // More than any screen draws at once; the one drawn longest ago goes first.
     private const int MaxOutlines = 40;
@@ -79,19 +83,49 @@ internal sealed class FontCache : IDisposable
         public readonly bool[] Held = new bool[Buckets.Length * 2];
     }
 
-    /// <summary>An outline atlas, held or being made.</summary>
-    private sealed class Outline(string path, int size, LetterSet letters, int quarters)
+    /// <summary>
+    /// An outline atlas, held, or being rasterised on a pool thread (its letters listed there too). Kept
+    /// once dropped and started again for the next outline, so that no task, lambda or list is made for one.
+    /// </summary>
+    private sealed class Outline : IThreadPoolWorkItem
     {
-        public readonly string Path = path;
-        public readonly int Size = size;
-        public readonly LetterSet Letters = letters;
-        public readonly int Quarters = quarters;
+        public string Path = "";
+        public int Size;
+        public LetterSet Letters;
+        public int Quarters;
         public Font Font;
         public long Used;
-        public Task<Rasterised?>? Making;
+        private string _file = "";
+        private Rasterised? _result;
+        private Exception? _error;
+        private volatile bool _done;
 
         public bool Is(string path, int size, LetterSet letters, int quarters)
             => Size == size && Quarters == quarters && Letters.Same(letters) && string.Equals(Path, path, StringComparison.Ordinal);
+
+        public bool IsDone => _done;
+
+        public void Start(string path, string file, int size, LetterSet letters, int quarters)
+        {
+            (Path, _file, Size, Letters, Quarters, Font, Used) = (path, file, size, letters, quarters, default, 0);
+            (_result, _error, _done) = (null, null, false);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try { _result = Rasterise(_file, Size, Letters.Codepoints(Codepoints), Quarters / 4f); }
+            catch (Exception e) { _error = e; }
+            finally { _done = true; }
+        }
+
+        /// <summary>What a finished job made (or why it could not), handed over once.</summary>
+        public (Rasterised? Result, Exception? Error) Take()
+        {
+            var taken = (_result, _error);
+            (_result, _error) = (null, null);
+            return taken;
+        }
     }
 
     private static Outline? Find(List<Outline> outlines, string path, int size, LetterSet letters, int quarters)
@@ -165,23 +199,24 @@ internal sealed class FontCache : IDisposable
             return outline.Texture.Id != 0;
         }
         if (quarters <= 0 || quarters > MaxOutlineQuarters || letters.IsEmpty) return false;
-        if (Find(_outlinesMaking, path, bucket, letters, quarters) is { Making: { } making } made)
+        if (Find(_outlinesMaking, path, bucket, letters, quarters) is { } made)
         {
-            if (!making.IsCompleted) return false;
+            if (!made.IsDone) return false;
             _outlinesMaking.Remove(made);
-            if (making.Exception is { } e) _log.Write($"could not outline font {path}: {e.InnerException?.Message ?? e.Message}");
+            var (ready, error) = made.Take();
+            if (error is not null) _log.Write($"could not outline font {path}: {error.Message}");
             if (_outlines.Count >= MaxOutlines) DropLeastUsedOutline();
-            outline = making.IsCompletedSuccessfully && making.Result is { } ready ? Upload(ready, bucket) : default;
+            outline = ready is not null ? Upload(ready, bucket) : default;
             if (outline.Texture.Id != 0) SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
-            made.Making = null;
             made.Font = outline;
             made.Used = ++_outlineUses;
             _outlines.Add(made);
             return outline.Texture.Id != 0;
         }
         if (!_files.TryGetValue(path, out var file) || file is null) return false;
-        var codepoints = letters.Codepoints(Codepoints);
-        _outlinesMaking.Add(new Outline(path, bucket, letters, quarters) { Making = Task.Run(() => Rasterise(file, bucket, codepoints, quarters / 4f)) });
+        var job = _spare.Count > 0 ? _spare.Pop() : new Outline();
+        job.Start(path, file, bucket, letters, quarters);
+        _outlinesMaking.Add(job);
         return false;
     }
 
@@ -193,6 +228,8 @@ internal sealed class FontCache : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (oldest.Font.Texture.Id != 0) UnloadFont(oldest.Font);
         _outlines.Remove(oldest);
+        oldest.Font = default;
+        _spare.Push(oldest);
     }
 
     /// <summary>
@@ -417,7 +454,7 @@ internal sealed class FontCache : IDisposable
         foreach (var o in _outlines) if (o.Font.Texture.Id != 0) UnloadFont(o.Font);
         _outlines.Clear();
         foreach (var o in _outlinesMaking)
-            if (o.Making is { } making && making.Wait(TimeSpan.FromSeconds(1)) && making.Result is { } unused) Free(unused);
+            if (SpinWait.SpinUntil(() => o.IsDone, TimeSpan.FromSeconds(1)) && o.Take().Result is { } unused) Free(unused);
         _outlinesMaking.Clear();
         foreach (var key in Ahead.Keys)
             if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);

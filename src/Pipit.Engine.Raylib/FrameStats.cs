@@ -27,7 +27,7 @@ public sealed class FrameStats
         public double CpuMs;
         public long Allocated;
         public int Gc0, Gc1, Gc2;
-        public int SteadyFrames;
+        public int SteadyFrames, SteadyDrawn;
         public long SteadyAllocated;
         public double SteadyCpuMs;
         public float LateWallMax, LateCpuMax;
@@ -110,6 +110,7 @@ public sealed class FrameStats
             if (_frameStartTicks >= _settledFromTicks)
             {
                 f.SteadyFrames++;
+                if (drawn) f.SteadyDrawn++;
                 f.SteadyAllocated += alloc;
                 f.SteadyCpuMs += cpu;
             }
@@ -176,6 +177,7 @@ public sealed class FrameStats
             sb.Append(ci, $" steady_frames={f.SteadyFrames} steady_alloc_bytes_per_1000_frames={(f.SteadyFrames > 0 ? 1000.0 * f.SteadyAllocated / f.SteadyFrames : 0):0}");
             sb.Append(ci, $" steady_cpu_ms_per_frame={(f.SteadyFrames > 0 ? f.SteadyCpuMs / f.SteadyFrames : 0):0.000}");
             sb.Append(ci, $" late_wall_ms_max={f.LateWallMax:0.000} late_cpu_ms_max={f.LateCpuMax:0.000}");
+            sb.Append(ci, $" steady_drawn={f.SteadyDrawn}");
             yield return sb.ToString();
         }
         var (rss, peak) = Memory.ResidentMegabytes();

@@ -166,6 +166,7 @@ public sealed class WindowHostPartsTests
         var main = Fields(stats.Report().First());
         Assert.Equal("6", main["frames"]);
         Assert.Equal("3", main["steady_frames"]);
+        Assert.Equal("3", main["steady_drawn"]);
         // An empty array is a small object of its own: what a steady frame allocated stays far below one settling frame's.
         Assert.True(double.Parse(main["steady_alloc_bytes_per_1000_frames"], System.Globalization.CultureInfo.InvariantCulture) < 1000 * 100,
             main["steady_alloc_bytes_per_1000_frames"]);

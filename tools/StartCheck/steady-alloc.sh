@@ -2,9 +2,11 @@
 # Managed bytes allocated by the main thread per 1000 steady frames on each screen of the real
 # program in a real window (the "steady_alloc_bytes_per_1000_frames" of --stats: the first seconds
 # of each scene and after each tap left out), with ads off as shipped and with ads from the
-# stand-in server. Each screen is its own run, all at once on a private Xvfb.
+# stand-in server. Each screen is its own run, on a private Xvfb, started 2 s apart (PIPIT_STAGGER):
+# fourteen start-ups at once could push start-up's own last work (a failed network check and its
+# log line) past a screen's first seconds, into the frames counted.
 #
-#   tools/StartCheck/steady-alloc.sh [SECONDS]        (40 s on each screen by default; 30 s of a bubble round)
+#   tools/StartCheck/steady-alloc.sh [SECONDS]        (40 s on each screen by default; 28 s of a bubble round)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${1:-40}
@@ -81,13 +83,15 @@ runs=()
 for ads in off on; do
   for screen in "${!screens[@]}"; do
     name="$screen-ads-$ads"
-    # A bubble round lasts 34 s: the next one is a new question, not a steady frame.
-    wait=$seconds; [ "$screen" = bubbles ] && [ "$wait" -gt 30 ] && wait=30
+    # A bubble round lets its last bubble go 30 s in and then raises its score panel (a tween, the
+    # routine that ends the question: some 0.9 kB); the shown round ends 2 s before that.
+    wait=$seconds; [ "$screen" = bubbles ] && [ "$wait" -gt 28 ] && wait=28
     printf '%s\nwait %s\nquit\n' "${screens[$screen]}" "$wait" >"$work/$name.pipit"
     mkdir -p "$work/$name"
     dotnet "$work/pipit/Pipit.dll" --data-dir "$work/$name" --settings "$work/ads-$ads.json" --stats \
       --script "$work/$name.pipit" >"$work/$name.out" 2>"$work/$name.err" &
     runs+=("$!:$name")
+    sleep "${PIPIT_STAGGER:-2}"
   done
 done
 for r in "${runs[@]}"; do wait "${r%%:*}" || echo "$r ended with $?" >&2; done
