@@ -14,7 +14,9 @@ namespace Pipit.Engine.Raylib;
 /// and to its first frame with every picture drawn (complete), and the process's memory. The
 /// steady figures leave out the first <see cref="Settle"/> seconds of each scene and after each
 /// press or release of the pointer: what a screen costs while it is merely shown. The late figures
-/// are a scene's longest frame after its first seconds, presses and all: a stall while it is up.
+/// are a scene's longest frame after its first seconds, presses and all: a stall while it is up. The
+/// opening figures are each visit's first frame: the scene change itself (the left scene let go, the
+/// heaps given back, the new pictures uploaded).
 /// </summary>
 public sealed class FrameStats
 {
@@ -22,6 +24,7 @@ public sealed class FrameStats
     {
         public readonly FrameTimes WallMs = new();
         public readonly FrameTimes DrawnMs = new();
+        public readonly FrameTimes OpeningMs = new();
         public int Frames => WallMs.Count;
         public int Drawn => DrawnMs.Count;
         public double CpuMs;
@@ -102,6 +105,7 @@ public sealed class FrameStats
         if (scene != _lastScene)
         {
             _lastScene = scene;
+            f.OpeningMs.Add(wall);
             Unsettle();
             _sceneLateFromTicks = _settledFromTicks;
         }
@@ -178,6 +182,7 @@ public sealed class FrameStats
             sb.Append(ci, $" steady_cpu_ms_per_frame={(f.SteadyFrames > 0 ? f.SteadyCpuMs / f.SteadyFrames : 0):0.000}");
             sb.Append(ci, $" late_wall_ms_max={f.LateWallMax:0.000} late_cpu_ms_max={f.LateCpuMax:0.000}");
             sb.Append(ci, $" steady_drawn={f.SteadyDrawn}");
+            sb.Append(ci, $" openings={f.OpeningMs.Count} opening_ms_p50={f.OpeningMs.Percentile(0.5):0.000} opening_ms_p95={f.OpeningMs.Percentile(0.95):0.000} opening_ms_max={f.OpeningMs.Max:0.000}");
             yield return sb.ToString();
         }
         var (rss, peak) = Memory.ResidentMegabytes();

@@ -200,6 +200,11 @@ public sealed class WindowHostPartsTests
         Assert.Equal(0, Ms("MainScene", "late_wall_ms_max"));
         Assert.InRange(Ms("GameScene", "late_wall_ms_max"), 55, 110);
         Assert.InRange(Ms("GameScene", "late_cpu_ms_max"), 10, 110);
+        // Each visit's first frame is an opening, the stall after a press is not.
+        Assert.Equal(2, Ms("MainScene", "openings"));
+        Assert.Equal(2, Ms("GameScene", "openings"));
+        Assert.InRange(Ms("GameScene", "opening_ms_max"), 115, 1000);
+        Assert.InRange(Ms("GameScene", "opening_ms_p50"), 0, 100);
     }
 
     [Fact]
@@ -425,6 +430,20 @@ public sealed class IdlePacingTests
 /// <summary>The C heap gives back what was freed between blocks still in use.</summary>
 public sealed class HeapTrimTests
 {
+    private const long MB = 1 << 20;
+
+    [Theory]
+    [InlineData(7, 0, false)]     // before any full collection: the headroom alone
+    [InlineData(9, 0, true)]
+    [InlineData(10, 2, false)]    // a small live heap: grown by the headroom exactly is not enough
+    [InlineData(11, 2, true)]
+    [InlineData(60, 40, false)]   // a large live heap: it must have grown by itself, not by the headroom
+    [InlineData(81, 40, true)]
+    [InlineData(3, 5, false)]     // below what the last full collection left (the collector's own collection since)
+    public void A_scene_change_collects_the_managed_heap_only_when_it_grew_well_past_what_the_last_full_collection_left(
+        long inUseMb, long leftMb, bool due)
+        => Assert.Equal(due, HeapTrim.CollectionDue(inUseMb * MB, leftMb * MB));
+
     [Fact]
     public void Freed_small_blocks_between_live_ones_go_back_to_the_system()
     {

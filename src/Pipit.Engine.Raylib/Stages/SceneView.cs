@@ -67,11 +67,11 @@ internal sealed class SceneView : IDisposable
         if (_world.Scenes.ActiveScene != _picturesAskedFor)
         {
             // The left scene's textures were freed as this one started, and its sounds go now (the first
-            // scene left none: its frame is not held up); then the heap gives back what they held.
+            // scene left none: its frame is not held up); then the heaps give back what they held.
             if (_picturesAskedFor is not null)
             {
                 SceneLeft?.Invoke();
-                HeapTrim.Run();
+                if (HeapTrim.Run() is { } collected) _log.Write(collected);
             }
             _picturesAskedFor = _world.Scenes.ActiveScene;
             _drawer.RequestPictures();
