@@ -24,8 +24,10 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] AsciiCodepoints = Codepoints[..95];
     private const int GlyphPadding = 4;
 
-    /// <summary>Atlases being rasterised ahead of their first use, by font file, bucket and letter set.</summary>
-    private static readonly ConcurrentDictionary<(string File, int Size, bool Wide), Task<Rasterised?>> Ahead = new();
+    /// <summary>Atlases being rasterised ahead of their first use, by font file, bucket and letter set (<see cref="AheadKey"/>).</summary>
+    // The cache's maps are keyed by strings and hold classes: maps over value types (tuples as keys) are
+    // generic code that no ahead-compiled image of ours holds, which the first frame would wait to compile.
+    private static readonly ConcurrentDictionary<string, Task<Rasterised?>> Ahead = new(StringComparer.Ordinal);
 
     private sealed unsafe class Rasterised
     {
@@ -36,15 +38,16 @@ internal sealed class FontCache : IDisposable
         public int Padding = GlyphPadding;
     }
 
-    // Sized for every bucket of a few fonts in both letter sets: a label that swells into a new
-    // bucket mid-screen then adds its atlas without the table growing inside that frame.
-    private readonly Dictionary<(string Path, int Size, bool Wide), Font> _fonts = new(4 * Buckets.Length);
+    // Each font's atlases by bucket and letter set, every bucket's place made with the font's: a label that
+    // swells into a new bucket mid-screen then adds its atlas without a table growing inside that frame.
+    private readonly Dictionary<string, Atlases> _fonts = new(4, StringComparer.Ordinal);
+    private int _fontCount;
     // Outlines by font, bucket, the letters of their text and radius in quarters of a texel, with when
-    // each was last drawn; one that could not be made holds no texture.
-    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)> _outlines = new(MaxOutlines);
-    private readonly Dictionary<(string Path, int Size, LetterSet Letters, int Quarters), OutlineJob> _outlinesMaking = new(MaxOutlinesMaking);
-    // Jobs done with, for the next outline: asking for one on the main thread then allocates nothing.
-    private readonly Stack<OutlineJob> _spareJobs = new(MaxOutlinesMaking);
+    // each was last drawn; one that could not be made holds no texture. Few: looked through in turn.
+    private readonly List<Outline> _outlines = new(MaxOutlines);
+    private readonly List<Outline> _outlinesMaking = new(MaxOutlinesMaking);
+    // Outlines dropped or never made, for the next one: asking for one on the main thread then allocates nothing.
+    private readonly Stack<Outline> _spare = new(MaxOutlinesMaking);
     private const int MaxOutlinesMaking = 16;
     private const int MaxOutlineQuarters = 128;
     // More than any screen draws at once; the one drawn longest ago goes first.
@@ -57,7 +60,7 @@ internal sealed class FontCache : IDisposable
     private readonly Dictionary<string, string?> _files = new(StringComparer.Ordinal);
 
     /// <summary>Font atlases held now (one per file, size bucket and glyph set, and one per outline).</summary>
-    public int Count => _fonts.Count + _outlines.Count;
+    public int Count => _fontCount + _outlines.Count;
 
     public FontCache(IResourceStore resources, DebugLog log)
     {
@@ -65,11 +68,74 @@ internal sealed class FontCache : IDisposable
         _log = log;
     }
 
-    public static int BucketFor(float pixelSize)
+    public static int BucketFor(float pixelSize) => Buckets[BucketIndexFor(pixelSize)];
+
+    private static int BucketIndexFor(float pixelSize)
     {
-        foreach (var b in Buckets) if (b >= pixelSize) return b;
-        return Buckets[^1];
+        for (var i = 0; i < Buckets.Length; i++) if (Buckets[i] >= pixelSize) return i;
+        return Buckets.Length - 1;
     }
+
+    /// <summary>One font file's atlases, by bucket, of ASCII and of every letter.</summary>
+    private sealed class Atlases
+    {
+        public readonly Font[] Fonts = new Font[Buckets.Length * 2];
+        public readonly bool[] Held = new bool[Buckets.Length * 2];
+    }
+
+    /// <summary>
+    /// An outline atlas, held, or being rasterised on a pool thread (its letters listed there too). Kept
+    /// once dropped and started again for the next outline, so that no task, lambda or list is made for one.
+    /// </summary>
+    private sealed class Outline : IThreadPoolWorkItem
+    {
+        public string Path = "";
+        public int Size;
+        public LetterSet Letters;
+        public int Quarters;
+        public Font Font;
+        public long Used;
+        private string _file = "";
+        private Rasterised? _result;
+        private Exception? _error;
+        private volatile bool _done;
+
+        public bool Is(string path, int size, LetterSet letters, int quarters)
+            => Size == size && Quarters == quarters && Letters.Same(letters) && string.Equals(Path, path, StringComparison.Ordinal);
+
+        public bool IsDone => _done;
+
+        public void Start(string path, string file, int size, LetterSet letters, int quarters)
+        {
+            (Path, _file, Size, Letters, Quarters, Font, Used) = (path, file, size, letters, quarters, default, 0);
+            (_result, _error, _done) = (null, null, false);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try { _result = Rasterise(_file, Size, Letters.Codepoints(Codepoints), Quarters / 4f); }
+            catch (Exception e) { _error = e; }
+            finally { _done = true; }
+        }
+
+        /// <summary>What a finished job made (or why it could not), handed over once.</summary>
+        public (Rasterised? Result, Exception? Error) Take()
+        {
+            var taken = (_result, _error);
+            (_result, _error) = (null, null);
+            return taken;
+        }
+    }
+
+    private static Outline? Find(List<Outline> outlines, string path, int size, LetterSet letters, int quarters)
+    {
+        foreach (var o in outlines) if (o.Is(path, size, letters, quarters)) return o;
+        return null;
+    }
+
+    private static string AheadKey(string file, int size, bool wide)
+        => string.Concat(size.ToString(System.Globalization.CultureInfo.InvariantCulture), wide ? " wide " : " ascii ", file);
 
     /// <summary>True when a text has a letter beyond printable ASCII (it needs the full atlas).</summary>
     public static bool NeedsWide(string text)
@@ -80,15 +146,19 @@ internal sealed class FontCache : IDisposable
 
     public Font Get(string path, float pixelSize, bool wide = true)
     {
-        var bucket = BucketFor(pixelSize);
-        if (_fonts.TryGetValue((path, bucket, wide), out var font)) return font;
+        var index = BucketIndexFor(pixelSize);
+        var bucket = Buckets[index];
+        var slot = index * 2 + (wide ? 1 : 0);
+        if (!_fonts.TryGetValue(path, out var atlases)) _fonts[path] = atlases = new Atlases();
+        if (atlases.Held[slot]) return atlases.Fonts[slot];
+        Font font;
         if (!_files.TryGetValue(path, out var file)) _files[path] = file = _resources.LoadFont(path).File;
         if (file is null)
         {
             if (_missing.Add(path)) _log.Write($"missing font {path}");
             font = GetFontDefault();
         }
-        else if (Ahead.TryRemove((file, bucket, wide), out var ahead) && ahead.Result is { } ready)
+        else if (Ahead.TryRemove(AheadKey(file, bucket, wide), out var ahead) && ahead.Result is { } ready)
         {
             font = Upload(ready, bucket);
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -104,7 +174,9 @@ internal sealed class FontCache : IDisposable
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
         }
-        _fonts[(path, bucket, wide)] = font;
+        atlases.Fonts[slot] = font;
+        atlases.Held[slot] = true;
+        _fontCount++;
         return font;
     }
 
@@ -120,83 +192,44 @@ internal sealed class FontCache : IDisposable
         outline = default;
         var bucket = BucketFor(pixelSize);
         var quarters = (int)MathF.Round(radiusPixels * bucket / pixelSize * 4);
-        var key = (path, bucket, letters, quarters);
-        if (_outlines.TryGetValue(key, out var held))
+        if (Find(_outlines, path, bucket, letters, quarters) is { } held)
         {
-            _outlines[key] = (held.Font, ++_outlineUses);
+            held.Used = ++_outlineUses;
             outline = held.Font;
             return outline.Texture.Id != 0;
         }
         if (quarters <= 0 || quarters > MaxOutlineQuarters || letters.IsEmpty) return false;
-        if (_outlinesMaking.TryGetValue(key, out var making))
+        if (Find(_outlinesMaking, path, bucket, letters, quarters) is { } made)
         {
-            if (!making.IsDone) return false;
-            _outlinesMaking.Remove(key);
-            var (ready, error) = making.Take();
-            _spareJobs.Push(making);
+            if (!made.IsDone) return false;
+            _outlinesMaking.Remove(made);
+            var (ready, error) = made.Take();
             if (error is not null) _log.Write($"could not outline font {path}: {error.Message}");
             if (_outlines.Count >= MaxOutlines) DropLeastUsedOutline();
             outline = ready is not null ? Upload(ready, bucket) : default;
             if (outline.Texture.Id != 0) SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
-            _outlines[key] = (outline, ++_outlineUses);
+            made.Font = outline;
+            made.Used = ++_outlineUses;
+            _outlines.Add(made);
             return outline.Texture.Id != 0;
         }
         if (!_files.TryGetValue(path, out var file) || file is null) return false;
-        var job = _spareJobs.Count > 0 ? _spareJobs.Pop() : new OutlineJob();
-        job.Start(file, bucket, letters, quarters / 4f);
-        _outlinesMaking[key] = job;
+        var job = _spare.Count > 0 ? _spare.Pop() : new Outline();
+        job.Start(path, file, bucket, letters, quarters);
+        _outlinesMaking.Add(job);
         return false;
-    }
-
-    /// <summary>
-    /// An outline atlas rasterised on a pool thread, its letters listed there too. Kept once taken and
-    /// started again for the next outline, so that no task, lambda or list is made for one.
-    /// </summary>
-    private sealed class OutlineJob : IThreadPoolWorkItem
-    {
-        private string _file = "";
-        private int _size;
-        private LetterSet _letters;
-        private float _radius;
-        private Rasterised? _result;
-        private Exception? _error;
-        private volatile bool _done;
-
-        public bool IsDone => _done;
-
-        public void Start(string file, int size, LetterSet letters, float radius)
-        {
-            (_file, _size, _letters, _radius, _result, _error, _done) = (file, size, letters, radius, null, null, false);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        public void Execute()
-        {
-            try { _result = Rasterise(_file, _size, _letters.Codepoints(Codepoints), _radius); }
-            catch (Exception e) { _error = e; }
-            finally { _done = true; }
-        }
-
-        /// <summary>What a finished job made (or why it could not), handed over once.</summary>
-        public (Rasterised? Result, Exception? Error) Take()
-        {
-            var taken = (_result, _error);
-            (_result, _error) = (null, null);
-            return taken;
-        }
     }
 
     private void DropLeastUsedOutline()
     {
-        // A loop rather than MinBy: this runs inside a frame.
-        var oldest = default(KeyValuePair<(string Path, int Size, LetterSet Letters, int Quarters), (Font Font, long Used)>);
-        var first = true;
-        foreach (var o in _outlines)
-            if (first || o.Value.Used < oldest.Value.Used) { oldest = o; first = false; }
+        var oldest = _outlines[0];
+        foreach (var o in _outlines) if (o.Used < oldest.Used) oldest = o;
         // It may have been drawn earlier in this frame: what is batched is drawn before its texture goes.
         Rlgl.DrawRenderBatchActive();
-        if (oldest.Value.Font.Texture.Id != 0) UnloadFont(oldest.Value.Font);
-        _outlines.Remove(oldest.Key);
+        if (oldest.Font.Texture.Id != 0) UnloadFont(oldest.Font);
+        _outlines.Remove(oldest);
+        oldest.Font = default;
+        _spare.Push(oldest);
     }
 
     /// <summary>
@@ -232,8 +265,8 @@ internal sealed class FontCache : IDisposable
             if (label.Text.Length == 0) continue;
             var pixelSize = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * label.VisualScale * ppu;
             if (pixelSize < 1 || resources.LoadFont(label.Font).File is not { } file) continue;
-            var key = (file, BucketFor(pixelSize), NeedsWide(label.Text));
-            Ahead.GetOrAdd(key, k => Task.Run(() => Rasterise(k.File, k.Size, k.Wide)));
+            var (size, wide) = (BucketFor(pixelSize), NeedsWide(label.Text));
+            Ahead.GetOrAdd(AheadKey(file, size, wide), _ => Task.Run(() => Rasterise(file, size, wide)));
         }
     }
 
@@ -413,12 +446,15 @@ internal sealed class FontCache : IDisposable
     public void Dispose()
     {
         var fallback = GetFontDefault().Texture.Id;
-        foreach (var f in _fonts.Values) if (f.Texture.Id != fallback) UnloadFont(f);
+        foreach (var atlases in _fonts.Values)
+            for (var i = 0; i < atlases.Fonts.Length; i++)
+                if (atlases.Held[i] && atlases.Fonts[i].Texture.Id != fallback) UnloadFont(atlases.Fonts[i]);
         _fonts.Clear();
-        foreach (var (f, _) in _outlines.Values) if (f.Texture.Id != 0) UnloadFont(f);
+        _fontCount = 0;
+        foreach (var o in _outlines) if (o.Font.Texture.Id != 0) UnloadFont(o.Font);
         _outlines.Clear();
-        foreach (var making in _outlinesMaking.Values)
-            if (SpinWait.SpinUntil(() => making.IsDone, TimeSpan.FromSeconds(1)) && making.Take().Result is { } unused) Free(unused);
+        foreach (var o in _outlinesMaking)
+            if (SpinWait.SpinUntil(() => o.IsDone, TimeSpan.FromSeconds(1)) && o.Take().Result is { } unused) Free(unused);
         _outlinesMaking.Clear();
         foreach (var key in Ahead.Keys)
             if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);
@@ -451,6 +487,9 @@ internal readonly record struct LetterSet(ulong A, ulong B, ulong C, ulong D, ul
 {
     public bool IsEmpty => (A | B | C | D | E | F) == 0;
 
+    /// <summary>The same letters (as ==, without the generic comparers a record's equality goes through).</summary>
+    public bool Same(LetterSet other) => A == other.A && B == other.B && C == other.C && D == other.D && E == other.E && F == other.F;
+
     public LetterSet With(int index) => index switch
     {
         < 0 or >= 384 => this,
@@ -474,5 +513,13 @@ internal readonly record struct LetterSet(ulong A, ulong B, ulong C, ulong D, ul
     };
 
     /// <summary>The letters of the set, from the list the bits stand for.</summary>
-    public int[] Codepoints(int[] all) => Enumerable.Range(0, all.Length).Where(Has).Select(i => all[i]).ToArray();
+    // Loops rather than LINQ: LINQ over numbers is generic code that the first frame would have to compile first.
+    public int[] Codepoints(int[] all)
+    {
+        var count = 0;
+        for (var i = 0; i < all.Length; i++) if (Has(i)) count++;
+        var letters = new int[count];
+        for (int i = 0, n = 0; i < all.Length; i++) if (Has(i)) letters[n++] = all[i];
+        return letters;
+    }
 }

@@ -73,7 +73,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Load> _uploading = new();
     private readonly SceneResources? _resources;
     private readonly DebugLog _log;
-    private readonly Thread[] _workers;
+    private Thread[]? _workers;
     private int _inFlight;
     private float _windowScale = 1f;
 
@@ -82,6 +82,13 @@ internal sealed class TextureCache : IDisposable
         _log = log;
         _resources = resources;
         if (resources is not null) resources.Released += Release;
+    }
+
+    // The decode workers start with the first picture that needs one: the first screen's pictures come
+    // decoded ahead, and starting threads (each start waits for its thread to run) would hold up its frame.
+    private void StartWorkers()
+    {
+        if (_workers is not null) return;
         _workers = new Thread[DecodeWorkers];
         for (var i = 0; i < DecodeWorkers; i++)
         {
@@ -147,6 +154,7 @@ internal sealed class TextureCache : IDisposable
         var load = new Load(entry, scale);
         entry.Loading = load;
         Interlocked.Increment(ref _inFlight);
+        StartWorkers();
         _toDecode.Add(load);
     }
 
@@ -297,11 +305,12 @@ internal sealed class TextureCache : IDisposable
     {
         // Alpha is the fourth byte of each pixel, the high byte of a little-endian word.
         var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(pixels);
-        var mask = new System.Numerics.Vector<uint>(alpha);
-        foreach (var w in words)
-            if (!System.Numerics.Vector.EqualsAll(w & mask, mask)) return false;
-        for (var i = words.Length * System.Numerics.Vector<uint>.Count; i < pixels.Length; i++)
+        // Plain words, four at a time, not Vector<T>: code over Vector<T> is not compiled ahead (its width is
+        // the machine's), and the developer's build would run it unoptimised on the first frame's pictures.
+        var i = 0;
+        for (; i + 4 <= pixels.Length; i += 4)
+            if ((pixels[i] & pixels[i + 1] & pixels[i + 2] & pixels[i + 3] & alpha) != alpha) return false;
+        for (; i < pixels.Length; i++)
             if ((pixels[i] & alpha) != alpha) return false;
         return true;
     }
@@ -441,7 +450,7 @@ internal sealed class TextureCache : IDisposable
             if (Ahead.TryRemove(file, out var ahead) && ahead.Result is { } unused) UnloadImage(unused.Image);
         if (_resources is not null) _resources.Released -= Release;
         _toDecode.CompleteAdding();
-        foreach (var w in _workers) w.Join(TimeSpan.FromSeconds(2));
+        foreach (var w in _workers ?? []) w.Join(TimeSpan.FromSeconds(2));
         while (_decoded.TryDequeue(out var item)) if (item.Ok) UnloadImage(item.Load.Image);
         foreach (var load in _uploading)
         {

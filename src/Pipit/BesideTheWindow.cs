@@ -29,6 +29,9 @@ internal sealed class BesideTheWindow<T>
 
     public bool IsDone => !_thread.IsAlive;
 
+    /// <summary>Waits at most <paramref name="within"/> for the work; true when it is done.</summary>
+    public bool Wait(TimeSpan within) => _thread.Join(within);
+
     /// <summary>Waits for the work and hands over what it made; an exception it threw is thrown here.</summary>
     public T Finish()
     {

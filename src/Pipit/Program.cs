@@ -22,6 +22,9 @@ namespace Pipit
         public const int UsageExitCode = 2;
         public const int AlreadyRunningExitCode = 5;
 
+        /// <summary>How long the open window waits, unseen, for the world before it shows a blank frame.</summary>
+        private static readonly TimeSpan WorldGrace = TimeSpan.FromMilliseconds(250);
+
         public static int Run(string[] args) => Run(args, WindowHost.CheckDisplay);
 
         /// <summary>The same, with the display's check given (a test of what follows it, without a display).</summary>
@@ -174,8 +177,9 @@ namespace Pipit
             var opened = host.Open();
             if (opened && settingsRead.Task.GetAwaiter().GetResult() is null)
             {
-                // Not black while the rest is made, should that take longer than the window (a store held by another program).
-                host.Show(showFirstFrame: !making.IsDone);
+                // Not black while the rest is made, should that take much longer than the window (a store held by
+                // another program). A world nearly made is waited for, unseen: drawing the blank frame would hold up the menu's.
+                host.Show(showFirstFrame: !making.Wait(WorldGrace));
             }
             var made = making.Finish();
             taken(made);

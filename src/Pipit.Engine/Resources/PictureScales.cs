@@ -29,7 +29,7 @@ public sealed partial class PictureScales
         // Looked for only when a window is larger than the base: a 1280x720 start reads no folder.
         _available = available is null
             ? new Lazy<float[]>(() => Find(root), LazyThreadSafetyMode.ExecutionAndPublication)
-            : new Lazy<float[]>([.. Normalise(available)]);
+            : new Lazy<float[]>(Normalise(available));
     }
 
     /// <summary>For pictures that have only their own size (downloaded ones).</summary>
@@ -90,11 +90,31 @@ public sealed partial class PictureScales
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return [.. Normalise(found)];
+        return Normalise(found);
     }
 
-    private static IEnumerable<float> Normalise(IEnumerable<float> scales)
-        => scales.Append(1f).Where(s => s >= 1f && s <= 8f).Distinct().Order();
+    /// <summary>1 and the scales from 1 to 8, each once, smallest first.</summary>
+    // Loops rather than LINQ: LINQ over floats is generic code that the start would have to compile first.
+    private static float[] Normalise(IReadOnlyList<float> scales)
+    {
+        var kept = new float[scales.Count + 1];
+        var n = 0;
+        kept[n++] = 1f;
+        for (var i = 0; i < scales.Count; i++)
+        {
+            var s = scales[i];
+            if (!(s >= 1f && s <= 8f)) continue;
+            var at = 0;
+            while (at < n && kept[at] < s) at++;
+            if (at < n && kept[at] == s) continue;
+            Array.Copy(kept, at, kept, at + 1, n - at);
+            kept[at] = s;
+            n++;
+        }
+        var result = new float[n];
+        Array.Copy(kept, result, n);
+        return result;
+    }
 
     [GeneratedRegex(@"^[1-8](\.[0-9]{1,3})?x$")]
     private static partial Regex ScaleFolder();

@@ -39,7 +39,9 @@ public sealed class PoCatalog
         var comments = new List<string>();
         var fuzzy = false;
         string? context = null, id = null, plural = null;
-        var translations = new SortedDictionary<int, string>();
+        // msgstr[0..7] by index; an array rather than a sorted map, whose generic code the start would compile.
+        var translations = new string?[8];
+        var translated = 0;
         // The field the next continued string line adds to.
         Action<string>? append = null;
 
@@ -47,14 +49,22 @@ public sealed class PoCatalog
         {
             if (id is { Length: > 0 })
             {
-                var list = translations.Values.ToList();
+                var list = new List<string>(translated);
+                foreach (var t in translations) if (t is not null) list.Add(t);
                 catalog._entries[Key(context, id)] = new PoEntry(context, id, plural, list, comments.ToList(), fuzzy);
             }
             comments.Clear();
             fuzzy = false;
             context = id = plural = null;
-            translations.Clear();
+            Array.Clear(translations);
+            translated = 0;
             append = null;
+        }
+
+        void Translate(int index, string value)
+        {
+            if (translations[index] is null) translated++;
+            translations[index] = value;
         }
 
         var lines = text.Replace("\r\n", "\n").Split('\n');
@@ -65,7 +75,7 @@ public sealed class PoCatalog
             if (line.StartsWith('#'))
             {
                 // A comment after a complete entry starts the next one.
-                if (id != null && translations.Count > 0) Finish();
+                if (id != null && translated > 0) Finish();
                 if (line.StartsWith("#.", StringComparison.Ordinal)) comments.Add(line[2..].Trim());
                 else if (line.StartsWith("#,", StringComparison.Ordinal) && line[2..].Split(',').Any(f => f.Trim() == "fuzzy")) fuzzy = true;
                 continue;
@@ -80,18 +90,18 @@ public sealed class PoCatalog
             if (space < 0) throw Fault(n, "a keyword without its string");
             var keyword = line[..space];
             var value = Unquote(line[(space + 1)..].Trim(), n);
-            if (keyword is "msgctxt" or "msgid" && id != null && translations.Count > 0) Finish();
+            if (keyword is "msgctxt" or "msgid" && id != null && translated > 0) Finish();
             switch (keyword)
             {
                 case "msgctxt": context = value; append = s => context += s; break;
                 case "msgid": id = value; append = s => id += s; break;
                 case "msgid_plural": plural = value; append = s => plural += s; break;
-                case "msgstr": translations[0] = value; append = s => translations[0] += s; break;
+                case "msgstr": Translate(0, value); append = s => translations[0] += s; break;
                 default:
                     if (keyword.StartsWith("msgstr[", StringComparison.Ordinal) && keyword.EndsWith(']')
                         && int.TryParse(keyword[7..^1], out var index) && index is >= 0 and < 8)
                     {
-                        translations[index] = value;
+                        Translate(index, value);
                         append = s => translations[index] += s;
                         break;
                     }
