@@ -24,10 +24,13 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] AsciiCodepoints = Codepoints[..95];
     private const int GlyphPadding = 4;
 
-    /// <summary>Atlases being rasterised ahead of their first use, by font file, bucket and letter set (<see cref="AheadKey"/>).</summary>
+    /// <summary>
+    /// Atlases being rasterised ahead of their first use: by font file, then one slot a bucket and
+    /// letter set (<see cref="SlotOf"/>), so that looking one up makes no key.
+    /// </summary>
     // The cache's maps are keyed by strings and hold classes: maps over value types (tuples as keys) are
     // generic code that no ahead-compiled image of ours holds, which the first frame would wait to compile.
-    private static readonly ConcurrentDictionary<string, Task<Rasterised?>> Ahead = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<Rasterised?>?[]> Ahead = new(StringComparer.Ordinal);
 
     private sealed unsafe class Rasterised
     {
@@ -134,8 +137,10 @@ internal sealed class FontCache : IDisposable
         return null;
     }
 
-    private static string AheadKey(string file, int size, bool wide)
-        => string.Concat(size.ToString(System.Globalization.CultureInfo.InvariantCulture), wide ? " wide " : " ascii ", file);
+    /// <summary>A font file's slot for a bucket and letter set, in its atlases and in <see cref="Ahead"/>.</summary>
+    private static int SlotOf(int bucketIndex, bool wide) => bucketIndex * 2 + (wide ? 1 : 0);
+
+    private static Task<Rasterised?> RasteriseOnWorker(string file, int size, bool wide) => Task.Run(() => Rasterise(file, size, wide));
 
     /// <summary>True when a text has a letter beyond printable ASCII (it needs the full atlas).</summary>
     public static bool NeedsWide(string text)
@@ -148,7 +153,7 @@ internal sealed class FontCache : IDisposable
     {
         var index = BucketIndexFor(pixelSize);
         var bucket = Buckets[index];
-        var slot = index * 2 + (wide ? 1 : 0);
+        var slot = SlotOf(index, wide);
         if (!_fonts.TryGetValue(path, out var atlases)) _fonts[path] = atlases = new Atlases();
         if (atlases.Held[slot]) return atlases.Fonts[slot];
         Font font;
@@ -158,7 +163,7 @@ internal sealed class FontCache : IDisposable
             if (_missing.Add(path)) _log.Write($"missing font {path}");
             font = GetFontDefault();
         }
-        else if (Ahead.TryRemove(AheadKey(file, bucket, wide), out var ahead) && ahead.Result is { } ready)
+        else if (Ahead.TryGetValue(file, out var ahead) && Interlocked.Exchange(ref ahead[slot], null) is { } early && early.Result is { } ready)
         {
             font = Upload(ready, bucket);
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -265,8 +270,9 @@ internal sealed class FontCache : IDisposable
             if (label.Text.Length == 0) continue;
             var pixelSize = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * label.VisualScale * ppu;
             if (pixelSize < 1 || resources.LoadFont(label.Font).File is not { } file) continue;
-            var (size, wide) = (BucketFor(pixelSize), NeedsWide(label.Text));
-            Ahead.GetOrAdd(AheadKey(file, size, wide), _ => Task.Run(() => Rasterise(file, size, wide)));
+            var (index, wide) = (BucketIndexFor(pixelSize), NeedsWide(label.Text));
+            var slots = Ahead.GetOrAdd(file, static _ => new Task<Rasterised?>?[Buckets.Length * 2]);
+            lock (slots) slots[SlotOf(index, wide)] ??= RasteriseOnWorker(file, Buckets[index], wide);
         }
     }
 
@@ -456,8 +462,10 @@ internal sealed class FontCache : IDisposable
         foreach (var o in _outlinesMaking)
             if (SpinWait.SpinUntil(() => o.IsDone, TimeSpan.FromSeconds(1)) && o.Take().Result is { } unused) Free(unused);
         _outlinesMaking.Clear();
-        foreach (var key in Ahead.Keys)
-            if (Ahead.TryRemove(key, out var ahead) && ahead.Result is { } unused) Free(unused);
+        foreach (var file in Ahead.Keys)
+            if (Ahead.TryRemove(file, out var slots))
+                for (var i = 0; i < slots.Length; i++)
+                    if (Interlocked.Exchange(ref slots[i], null)?.Result is { } unused) Free(unused);
     }
 
     private static unsafe void Free(Rasterised r)
