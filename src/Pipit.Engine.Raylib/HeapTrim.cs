@@ -8,9 +8,10 @@ namespace Pipit.Engine.Raylib;
 /// collector lets its young generation grow by some 20 MB between its own collections, so it holds
 /// several left scenes' dead objects, and what it committed for them stays committed after it
 /// collects (a plain full collection gives nothing back). When the heap has grown well past what the
-/// last full collection left, a full collection that also decommits (aggressive) gives that back. Then the C heap: what a left scene freed in small and middling blocks
-/// (the software renderer's and the decoders' own) lies between blocks still in use, where the C
-/// library never returns it by itself: over hours of scene changes it only adds up.
+/// last full collection left, a full collection that also decommits (aggressive) gives that back.
+/// Then the C heap: what a left scene freed in small and middling blocks (the software renderer's
+/// and the decoders' own) lies between blocks still in use, where the C library never returns it by
+/// itself: over hours of scene changes it only adds up.
 /// </summary>
 internal static class HeapTrim
 {

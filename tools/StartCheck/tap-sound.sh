@@ -131,24 +131,15 @@ sleep 0.5
 kill -TERM "$parec"; wait "$parec" 2>/dev/null || true
 
 python3 - "$work/taps.wav" "$work/clicks" "$work/growth" "$work/runs" "$music" "${labels[@]}" <<'PY'
-import struct, sys, statistics
+import sys, statistics
+sys.path.insert(0, "tools/StartCheck")
+import wav_data
 wav, clicks, growth, runs, music, outputs = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4], sys.argv[5], sys.argv[6:]
-data = open(wav, "rb").read()
-channels, rate, at = 2, 44100, 12
-while at + 8 <= len(data):
-    kind, size = data[at:at + 4], struct.unpack_from("<i", data, at + 4)[0]
-    if kind == b"fmt ":
-        channels, rate = struct.unpack_from("<HI", data, at + 10)
-    if kind == b"data":
-        at += 8
-        break
-    at += 8 + max(0, size)
-frames = (len(data) - at) // (2 * channels)
+channels, rate, frames, samples, raw, at = wav_data.read(wav)
 # (read time, read time less the frames written): the least of the latter near a click is where the
 # recording started as seen then (the recording's clock drifts from the wall clock by a few ms a minute).
 reads = [(float(t), float(t) - (int(n) - at) / (2 * channels * rate)) for t, n in (l.split() for l in open(growth) if l.strip()) if int(n) > at]
 def start_near(when): return min(s for t, s in reads if abs(t - when) <= 5)
-samples = struct.unpack_from(f"<{frames * channels}h", data, at)
 def frame_at(when): return int((when - start_near(when)) * rate)
 def loud(f): return max(abs(samples[f * channels + c]) for c in range(channels)) >= 32
 delays = {o: [] for o in outputs}
@@ -171,7 +162,7 @@ else:
     for line in open(runs):
         label, kind, edge, when = line.split()
         times.setdefault((label, kind), []).append(frame_at(float(when)))
-    raw, size = data[at:], 2 * channels
+    size = 2 * channels
     def frame(f): return raw[f * size:(f + 1) * size]
     key_frames, step = 8, 441
     seams = {o: [] for o in outputs}

@@ -36,19 +36,10 @@ echo "tune-gaps: load average at the end $(cut -d' ' -f1 /proc/loadavg)"
 kill -TERM "$parec"; wait "$parec" 2>/dev/null || true
 
 python3 - "$work/tune.wav" <<'PY'
-import struct, sys
-data = open(sys.argv[1], "rb").read()
-channels, rate, at = 2, 44100, 12
-while at + 8 <= len(data):
-    kind, size = data[at:at + 4], struct.unpack_from("<i", data, at + 4)[0]
-    if kind == b"fmt ":
-        channels, rate = struct.unpack_from("<HI", data, at + 10)
-    if kind == b"data":
-        at += 8
-        break
-    at += 8 + max(0, size)
-frames = (len(data) - at) // (2 * channels)
-samples = struct.unpack_from(f"<{frames * channels}h", data, at)
+import sys
+sys.path.insert(0, "tools/StartCheck")
+import wav_data
+channels, rate, frames, samples, raw, at = wav_data.read(sys.argv[1])
 silent = [not any(samples[f * channels:(f + 1) * channels]) for f in range(frames)]
 first = next((f for f in range(frames) if not silent[f]), frames)
 last = next((f for f in range(frames - 1, -1, -1) if not silent[f]), -1)
